@@ -1,0 +1,235 @@
+using System.Reflection;
+
+namespace MergeMarch.Engine;
+
+/// <summary>
+/// Runs the creation, enable, disable and destroy steps. Every step is called through
+/// <see cref="Call"/>, which logs a thrown exception with the object's path and goes on.
+/// </summary>
+internal sealed class Lifecycle
+{
+    readonly World _world;
+    readonly List<SceneObject> _objects = new();
+    readonly List<Component> _batch = new();
+    internal readonly List<Component> PendingStart = new();
+    int _depth;
+
+    public Lifecycle(World world) => _world = world;
+
+    internal enum Step { Create, Enable, Start, PhysicsStep, Update, LateUpdate, Disable, Destroy }
+
+    internal static void Call(Component c, Step step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case Step.Create: c.OnCreate(); break;
+                case Step.Enable: c.OnEnable(); break;
+                case Step.Start: c.OnStart(); break;
+                case Step.PhysicsStep: c.OnPhysicsStep(); break;
+                case Step.Update: c.OnUpdate(); break;
+                case Step.LateUpdate: c.OnLateUpdate(); break;
+                case Step.Disable: c.OnDisable(); break;
+                case Step.Destroy: c.OnDestroy(); break;
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"{step} of {c.GetType().Name} on '{SafePath(c)}'");
+        }
+    }
+
+    static string SafePath(Component c)
+    {
+        try { return c.GameObject.Path; } catch { return "?"; }
+    }
+
+    /// <summary>
+    /// The subtree under root just became active in the hierarchy. Every creation step of the batch runs
+    /// before any enable step; within each, lower <see cref="RunOrderAttribute"/> first, then hierarchy order.
+    /// </summary>
+    public void Activate(SceneObject root) => ActivateMany([root]);
+
+    public void ActivateMany(IReadOnlyList<SceneObject> roots)
+    {
+        var objects = Rent();
+        foreach (var root in roots)
+            if (root.ActiveInHierarchy) CollectActive(root, objects);
+        var batch = new List<Component>();
+        foreach (var o in objects)
+            foreach (var c in o.ComponentList)
+                batch.Add(c);
+        Return(objects);
+        SortByRunOrder(batch);
+
+        foreach (var c in batch)
+        {
+            if (c.Created || c.DestroyedFlag || !c.GameObject.ActiveInHierarchy) continue;
+            c.Created = true;
+            Call(c, Step.Create);
+        }
+        foreach (var c in batch)
+        {
+            if (!c.Created || c.EnabledCalled || !c.IsActiveAndEnabled) continue;
+            EnableOne(c);
+        }
+    }
+
+    public void ComponentAdded(Component c)
+    {
+        c.Created = true;
+        Call(c, Step.Create);
+        if (c.IsActiveAndEnabled && !c.EnabledCalled) EnableOne(c);
+    }
+
+    public void EnableOne(Component c)
+    {
+        c.EnabledCalled = true;
+        if (!c.Started) PendingStart.Add(c);
+        Call(c, Step.Enable);
+    }
+
+    public void DisableOne(Component c)
+    {
+        if (!c.EnabledCalled) return;
+        c.EnabledCalled = false;
+        Call(c, Step.Disable);
+    }
+
+    /// <summary>Disables every live component under root (hierarchy order) after <paramref name="change"/> made them inactive.</summary>
+    public void Deactivate(SceneObject root, Action change)
+    {
+        var objects = Rent();
+        CollectActive(root, objects);
+        change();
+        foreach (var o in objects)
+        {
+            _world.Routines.StopAllOn(o);
+            foreach (var c in o.ComponentList.ToArray())
+                if (c.EnabledCalled) DisableOne(c);
+        }
+        Return(objects);
+    }
+
+    public void DestroyObject(SceneObject root)
+    {
+        if (root.DestroyedFlag) return;
+        var all = Rent();
+        CollectAll(root, all);
+        foreach (var o in all)
+        {
+            if (o.ActiveInHierarchy) _world.Routines.StopAllOn(o);
+            foreach (var c in o.ComponentList.ToArray())
+                if (c.EnabledCalled) DisableOne(c);
+        }
+        foreach (var o in all)
+            foreach (var c in o.ComponentList.ToArray())
+            {
+                if (c.DestroyedFlag) continue;
+                bool created = c.Created;
+                c.DestroyedFlag = true;
+                if (created) Call(c, Step.Destroy);
+            }
+        if (root.ParentObject is { } p) p.ChildList.Remove(root);
+        else _world.RemoveRoot(root);
+        foreach (var o in all) o.DestroyedFlag = true;
+        Return(all);
+    }
+
+    public void DestroyComponent(Component c)
+    {
+        if (c.DestroyedFlag) return;
+        _world.Routines.StopAll(c);
+        if (c.EnabledCalled) DisableOne(c);
+        bool created = c.Created;
+        c.DestroyedFlag = true;
+        if (created) Call(c, Step.Destroy);
+        c.GameObject.ComponentList.Remove(c);
+    }
+
+    /// <summary>Runs pending first-frame steps; components made alive by them start in the same pass.</summary>
+    public void RunStarts()
+    {
+        for (int guard = 0; guard < 16 && PendingStart.Count > 0; guard++)
+        {
+            _batch.Clear();
+            _batch.AddRange(PendingStart);
+            PendingStart.Clear();
+            SortByRunOrder(_batch);
+            foreach (var c in _batch)
+            {
+                if (c.Started || c.DestroyedFlag || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                Call(c, Step.Start);
+            }
+        }
+        _batch.Clear();
+    }
+
+    static void CollectActive(SceneObject o, List<SceneObject> into)
+    {
+        if (!o.ActiveFlag || o.DestroyedFlag) return;
+        into.Add(o);
+        foreach (var ch in o.ChildList) CollectActive(ch, into);
+    }
+
+    static void CollectAll(SceneObject o, List<SceneObject> into)
+    {
+        into.Add(o);
+        foreach (var ch in o.ChildList) CollectAll(ch, into);
+    }
+
+    List<SceneObject> Rent()
+    {
+        // activation can nest (a creation step that instantiates); only the outermost call reuses the buffer
+        if (_depth++ == 0) { _objects.Clear(); return _objects; }
+        return new List<SceneObject>();
+    }
+
+    void Return(List<SceneObject> list)
+    {
+        _depth--;
+        if (ReferenceEquals(list, _objects)) _objects.Clear();
+    }
+
+    static readonly Dictionary<Type, int> OrderCache = new();
+
+    internal static int OrderOf(Type t)
+    {
+        lock (OrderCache)
+        {
+            if (!OrderCache.TryGetValue(t, out var o))
+                OrderCache[t] = o = t.GetCustomAttribute<RunOrderAttribute>(true)?.Order ?? 0;
+            return o;
+        }
+    }
+
+    static void SortByRunOrder(List<Component> list)
+    {
+        bool any = false;
+        foreach (var c in list) if (OrderOf(c.GetType()) != 0) { any = true; break; }
+        if (!any) return;
+        // stable: keep hierarchy order among equals
+        var keyed = list.Select((c, i) => (c, i)).OrderBy(x => OrderOf(x.c.GetType())).ThenBy(x => x.i).Select(x => x.c).ToList();
+        list.Clear();
+        list.AddRange(keyed);
+    }
+
+    static readonly Dictionary<(Type, string), bool> OverrideCache = new();
+
+    /// <summary>Whether a component type overrides a per-frame step, so the frame loop can skip it.</summary>
+    internal static bool Overrides(Type t, string method)
+    {
+        lock (OverrideCache)
+        {
+            if (!OverrideCache.TryGetValue((t, method), out var yes))
+            {
+                var m = t.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+                yes = m is not null && m.DeclaringType != typeof(Component);
+                OverrideCache[(t, method)] = yes;
+            }
+            return yes;
+        }
+    }
+}

@@ -1,0 +1,225 @@
+namespace MergeMarch.Engine;
+
+/// <summary>
+/// The running scene with its clock, input, physics, tweens, cameras and preferences. Component code reaches
+/// it through static accessors bound to <see cref="Current"/>.
+/// </summary>
+public sealed class World : IDisposable
+{
+    static World? _current;
+
+    /// <summary>The world that component code talks to. Creating a world makes it current.</summary>
+    public static World Current => _current ?? throw new InvalidOperationException("no world is running");
+    public static bool HasCurrent => _current is not null;
+
+    internal readonly List<SceneObject> RootList = new();
+    readonly List<object> _destroyQueue = new();
+    readonly List<Component> _frameBuffer = new();
+    readonly List<SceneObject> _walkStack = new();
+    internal readonly Lifecycle Lifecycle;
+    readonly Dictionary<Type, object> _services = new();
+
+    public TimeState TimeState { get; } = new();
+    public InputFrame InputFrame { get; } = new();
+    public System.Random Random { get; set; } = new(12345);
+    public Routines Routines { get; }
+    public TemplateRegistry Templates { get; }
+    public IPreferenceStore Prefs { get; set; } = new MemoryPreferenceStore();
+    public PhysicsWorld Physics { get; }
+    public TweenEngine Tweens { get; }
+    public PointerRouter Pointer { get; }
+    public CameraSystem Cameras { get; }
+
+    /// <summary>Name of the loaded scene (storage keys may be prefixed with it).</summary>
+    public string SceneName { get; set; } = "main";
+
+    /// <summary>Screen size in pixels; the window sets it, headless runs keep the portrait default.</summary>
+    public int ScreenWidth { get; set; } = 540;
+    public int ScreenHeight { get; set; } = 960;
+
+    /// <summary>Folder for per-user files (preferences, saves, analytics, screenshots).</summary>
+    public string DataFolder { get; set; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "MergeMarch");
+    /// <summary>Read-only content folder (scenes, templates, packs, sprites, sounds).</summary>
+    public string ContentFolder { get; set; } = "content";
+    /// <summary>True when the program runs with the developer switch.</summary>
+    public bool DeveloperMode { get; set; }
+
+    public World()
+    {
+        Lifecycle = new Lifecycle(this);
+        Routines = new Routines(this);
+        Templates = new TemplateRegistry();
+        _current = this;
+        Physics = new PhysicsWorld(this);
+        Tweens = new TweenEngine(this);
+        Pointer = new PointerRouter(this);
+        Cameras = new CameraSystem(this);
+    }
+
+    public IReadOnlyList<SceneObject> Roots => RootList;
+
+    internal void AddRoot(SceneObject o) => RootList.Add(o);
+    internal void RemoveRoot(SceneObject o) => RootList.Remove(o);
+
+    /// <summary>Makes this world the one component code talks to.</summary>
+    public void MakeCurrent() => _current = this;
+
+    public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    /// <summary>Puts a detached tree (a scene root built from content) into the world and brings it alive.</summary>
+    public void AddToScene(SceneObject detachedRoot) => detachedRoot.AttachTo(this, null);
+
+    /// <summary>Puts several roots into the world and brings them alive as one batch, so every creation step runs before any enable step.</summary>
+    public void AddToScene(IReadOnlyList<SceneObject> detachedRoots)
+    {
+        foreach (var r in detachedRoots) r.AttachTo(this, null, runLifecycle: false);
+        Lifecycle.ActivateMany(detachedRoots);
+    }
+
+    internal void QueueDestroy(object o) => _destroyQueue.Add(o);
+
+    /// <summary>Finds the first active object with the exact name, in hierarchy order.</summary>
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var r in RootList)
+        {
+            var f = FindActive(r, name);
+            if (f is not null) return f;
+        }
+        return null;
+    }
+
+    static SceneObject? FindActive(SceneObject o, string name)
+    {
+        if (!o.ActiveFlag) return null;
+        if (o.Name == name) return o;
+        foreach (var c in o.ChildList)
+            if (FindActive(c, name) is { } f) return f;
+        return null;
+    }
+
+    /// <summary>Every component of type T on active objects, in hierarchy order.</summary>
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var r in RootList) r.GetComponentsInChildren(list, includeInactive);
+        return list;
+    }
+
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var r in RootList)
+            if (r.GetComponentInChildren<T>(includeInactive) is { } t) return t;
+        return null;
+    }
+
+    /// <summary>
+    /// One frame. The order is fixed:
+    /// 1 input; 2 time; 3 first-frame steps of components that became alive;
+    /// 4 physics steps at the fixed interval (each: physics-step callbacks, then simulation and kinematic moves, then contacts);
+    /// 5 pointer events; 6 per-frame steps (delayed actions run here, on their object); 7 late per-frame steps;
+    /// 8 routines; 9 tweens; 10 virtual cameras; 11 end-of-frame destruction; 12 preference flush.
+    /// Rendering happens after this returns.
+    /// </summary>
+    public void Step(float deltaSeconds)
+    {
+        MakeCurrent();
+        if (!float.IsFinite(deltaSeconds) || deltaSeconds < 0) deltaSeconds = 0;
+        var t = TimeState;
+
+        InputFrame.Advance();
+
+        t.UnscaledDeltaTime = deltaSeconds;
+        t.DeltaTime = deltaSeconds * t.TimeScale;
+        t.FrameCount++;
+        t.Elapsed += t.DeltaTime;
+        t.UnscaledElapsed += deltaSeconds;
+
+        Lifecycle.RunStarts();
+
+        if (t.FixedDeltaTime > 0 && t.TimeScale > 0)
+        {
+            t.Accumulator += t.DeltaTime;
+            int steps = 0;
+            while (t.Accumulator >= t.FixedDeltaTime - 1e-7 && steps < t.MaxPhysicsStepsPerFrame)
+            {
+                t.InPhysicsStep = true;
+                RunPhase(Lifecycle.Step.PhysicsStep, nameof(Component.OnPhysicsStep));
+                Physics.Step(t.FixedDeltaTime);
+                t.InPhysicsStep = false;
+                t.Accumulator -= t.FixedDeltaTime;
+                steps++;
+            }
+            // drop a backlog the cap could not work off, so a long stall does not snowball
+            if (steps == t.MaxPhysicsStepsPerFrame && t.Accumulator > t.FixedDeltaTime) t.Accumulator = 0;
+        }
+        Physics.EndFrame();
+
+        Pointer.Route();
+
+        RunPhase(Lifecycle.Step.Update, nameof(Component.OnUpdate));
+        RunPhase(Lifecycle.Step.LateUpdate, nameof(Component.OnLateUpdate));
+
+        Routines.Advance();
+        Tweens.Update(t.DeltaTime, deltaSeconds);
+        Cameras.Update(deltaSeconds);
+
+        FlushDestroyQueue();
+        Prefs.Flush();
+    }
+
+    void RunPhase(Lifecycle.Step step, string method)
+    {
+        var buf = _frameBuffer;
+        buf.Clear();
+        var stack = _walkStack;
+        stack.Clear();
+        for (int i = RootList.Count - 1; i >= 0; i--) stack.Add(RootList[i]);
+        while (stack.Count > 0)
+        {
+            var o = stack[^1];
+            stack.RemoveAt(stack.Count - 1);
+            if (!o.ActiveFlag || o.DestroyedFlag) continue;
+            var comps = o.ComponentList;
+            for (int i = 0; i < comps.Count; i++)
+            {
+                var c = comps[i];
+                if (c.Enabled && c.Started && !c.DestroyedFlag && Lifecycle.Overrides(c.GetType(), method)) buf.Add(c);
+            }
+            for (int i = o.ChildList.Count - 1; i >= 0; i--) stack.Add(o.ChildList[i]);
+        }
+        for (int i = 0; i < buf.Count; i++)
+        {
+            var c = buf[i];
+            if (c.IsActiveAndEnabled) Lifecycle.Call(c, step);
+        }
+        buf.Clear();
+    }
+
+    void FlushDestroyQueue()
+    {
+        for (int guard = 0; guard < 8 && _destroyQueue.Count > 0; guard++)
+        {
+            var items = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var item in items)
+            {
+                if (item is SceneObject o) Lifecycle.DestroyObject(o);
+                else if (item is Component c) Lifecycle.DestroyComponent(c);
+            }
+        }
+    }
+
+    /// <summary>Destroys every object (running disable and destroy steps) and flushes preferences.</summary>
+    public void Dispose()
+    {
+        MakeCurrent();
+        foreach (var r in RootList.ToArray()) Lifecycle.DestroyObject(r);
+        FlushDestroyQueue();
+        Tweens.KillAll();
+        Prefs.Flush();
+        Prefs.Close();
+        if (ReferenceEquals(_current, this)) _current = null;
+    }
+}
