@@ -28,7 +28,7 @@ public abstract class Selectable : Component
         get => targetGraphic is { } g && !g.IsDestroyed ? g : GameObject.GetComponent<Graphic>();
         set
         {
-            if (targetGraphic is { } old && !ReferenceEquals(old, value)) old.Tint = Color.White;
+            if (TargetGraphic is { } old && !ReferenceEquals(old, value)) old.Tint = Color.White;
             targetGraphic = value;
             ApplyTint();
         }
