@@ -245,7 +245,7 @@ public sealed class AnimationClip : IAsset
             object? arg = e.Argument.ValueKind switch
             {
                 JsonValueKind.String => e.Argument.GetString(),
-                JsonValueKind.Number => e.Argument.TryGetInt32(out var iv) ? iv : e.Argument.GetSingle(),
+                JsonValueKind.Number => e.Argument.TryGetInt32(out var iv) ? (object)iv : e.Argument.GetSingle(),
                 JsonValueKind.True => true,
                 JsonValueKind.False => false,
                 _ => null,
