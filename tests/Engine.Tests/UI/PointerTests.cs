@@ -152,18 +152,46 @@ public sealed class PointerTests : UiFixture
     }
 
     [Fact]
-    public void A_throwing_listener_is_logged_and_the_pointer_goes_on()
+    public void A_throwing_listener_is_logged_and_the_others_still_run()
     {
         var button = ButtonAt(Canvas, "button", Vector2.Zero, new(200, 200));
         button.OnClick.AddListener(() => throw new InvalidOperationException("boom"));
+        var clicks = Clicks(button);
         using var log = new LogRecorder();
 
         Tap(new(270, 480));
-        var clicks = Clicks(button);
-        Tap(new(270, 480));
 
-        Assert.Contains(log.Errors, e => e.Contains("boom") && e.Contains("Canvas/button"));
-        Assert.Empty(clicks);    // the throwing listener comes first and stops the rest of that click
+        Assert.Contains(log.Errors, e => e.Contains("boom"));
+        Assert.Equal(["button"], clicks);
+    }
+
+    sealed class WorldProbe : Component
+    {
+        public int Downs;
+        protected internal override void OnPointerDown() => Downs++;
+    }
+
+    [Fact]
+    public void Through_the_frame_loop_a_press_on_a_button_never_reaches_the_world_behind_it()
+    {
+        var camObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        camObject.AddComponent<Camera>();
+        var shape = new SceneObject("Board");
+        shape.Transform.Position = new Vector3(0, 0, 10);
+        shape.AddComponent<BoxCollider>().Size = new Vector3(4);
+        var world = shape.AddComponent<WorldProbe>();
+        var log = Clicks(ButtonAt(Canvas, "start", Vector2.Zero, new(100, 100)));
+        Driver.Step();
+
+        Driver.Input.Press(new(270, 480)); Driver.Step(2);
+        Driver.Input.Release(); Driver.Step();
+        Assert.Equal(["start"], log);
+        Assert.Equal(0, world.Downs);
+
+        Driver.Input.Press(new(370, 480)); Driver.Step();   // beside the button, still on the board
+        Driver.Input.Release(); Driver.Step();
+        Assert.Equal(1, world.Downs);
+        Assert.Single(log);
     }
 
     [Fact]

@@ -3,6 +3,12 @@ using MergeMarch.Engine;
 
 namespace MergeMarch.Engine.Tests.UI;
 
+public sealed class ClickCounter : Component
+{
+    public int Hits;
+    public void Hit() => Hits++;
+}
+
 public sealed class WidgetTests : UiFixture
 {
     Slider MakeSlider(float min, float max, bool whole)
@@ -165,10 +171,15 @@ public sealed class WidgetTests : UiFixture
         button.Click();
         Assert.Equal([1, 2, 2, 3], log);
 
+        var counter = button.GameObject.AddComponent<ClickCounter>();
+        button.OnClick.AddContentListener(new ContentListener { Target = counter, Method = typeof(ClickCounter).GetMethod(nameof(ClickCounter.Hit)) });
         var copy = SceneObject.Instantiate(button.GameObject, Canvas.GameObject).GetComponent<Button>()!;
-        Assert.Equal(0, copy.OnClick.ListenerCount);
+        Assert.Equal(0, copy.OnClick.RuntimeListenerCount);
+        copy.Click();
+        Assert.Equal(1, copy.GetComponent<ClickCounter>()!.Hits);   // the content listener points into the copy
+        Assert.Equal(0, counter.Hits);
         button.OnClick.RemoveAllListeners();
-        Assert.Equal(0, button.OnClick.ListenerCount);
+        Assert.Equal(0, button.OnClick.RuntimeListenerCount);
     }
 
     [Theory]
