@@ -27,6 +27,28 @@ public sealed class ProjectionTests : UiFixture
         Near(new Vector2(1080, 1920), root.RectSize);    // same canvas units as an overlay
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_canvas_on_a_turned_rendering_camera_faces_it_and_fills_its_view(bool orthographic)
+    {
+        var camObject = new SceneObject("UICamera");
+        camObject.Transform.Position = new Vector3(4, 1, -6);
+        camObject.Transform.Rotation = Transform.FromEuler(10, 35, 0);
+        var cam = camObject.AddComponent<Camera>();
+        cam.Orthographic = orthographic;
+        var canvas = MakeCanvas("UICanvas", RenderMode.ScreenSpaceCamera, camera: cam);
+        canvas.PlaneDistance = 10;
+        var item = Box(canvas, "item", new(-200, 300), new(10, 10));
+
+        var c = canvas.RectTransform.GetWorldCorners();
+        Near(Vector2.Zero, RectUtility.WorldToScreenPoint(cam, c[0]), 1e-2f);
+        Near(new Vector2(0, 960), RectUtility.WorldToScreenPoint(cam, c[1]), 1e-2f);
+        Near(new Vector2(540, 960), RectUtility.WorldToScreenPoint(cam, c[2]), 1e-2f);
+        Near(new Vector2(170, 630), RectUtility.WorldToScreenPoint(cam, item.Transform.Position), 1e-2f);
+        Assert.True(item.ContainsScreenPoint(new(171, 631)));
+    }
+
     [Fact]
     public void A_camera_canvas_follows_its_camera_each_frame()
     {
