@@ -32,8 +32,21 @@ internal sealed class GameHost : IDisposable
         LoadScene();
     }
 
+    /// <summary>content/scenes/NAME.json when there is one; without a content folder the built-in demo stands in for main.</summary>
     void LoadScene()
     {
+        var name = Options.Scene;
+        if (ContentFolder is not null)
+        {
+            var library = new ContentLibrary(ContentFolder);
+            library.Install(World);
+            if (File.Exists(Path.Combine(library.ScenesFolder, name + ".json")) || name != "main")
+            {
+                library.LoadScene(World, name);
+                return;
+            }
+        }
+        if (name != "main") throw new ContentException("scenes", "", $"no scene named '{name}' and no content folder");
         DemoScene.Build(World);
     }
 
