@@ -10,8 +10,9 @@ internal sealed class GameHost : IDisposable
     public ProgramOptions Options { get; }
     public string? ContentFolder { get; }
     public ScriptInputSource? Script { get; }
+    public IAudioDevice? Audio { get; }
 
-    public GameHost(ProgramOptions options, string? contentFolder, List<ScriptEvent>? script)
+    public GameHost(ProgramOptions options, string? contentFolder, List<ScriptEvent>? script, IAudioDevice? audio = null)
     {
         Options = options;
         ContentFolder = contentFolder;
@@ -24,6 +25,9 @@ internal sealed class GameHost : IDisposable
             Random = new System.Random(options.Seed ?? Environment.TickCount),
         };
         Directory.CreateDirectory(World.DataFolder);
+        // sounds started in creation steps (the background music) need the device before the scene loads
+        if (audio is not null) World.SetService(audio);
+        Audio = audio;
         if (script is not null)
         {
             Script = new ScriptInputSource(script, () => World.ScreenHeight);
@@ -55,6 +59,7 @@ internal sealed class GameHost : IDisposable
     {
         if (Script is not null) Script.Time += dt;
         World.Step(dt);
+        Audio?.Update();
     }
 
     public void Dispose() => World.Dispose();
