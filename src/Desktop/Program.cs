@@ -61,6 +61,11 @@ public static class Program
             using var host = new GameHost(options, content, script, audio);
             return options.Headless ? RunHeadless(host) : WindowRunner.Run(host);
         }
+        catch (Engine.ContentException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return ExitError;
+        }
         catch (Exception e)
         {
             Console.Error.WriteLine($"error: {e}");

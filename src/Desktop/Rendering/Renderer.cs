@@ -199,13 +199,14 @@ internal sealed unsafe class Renderer : IDisposable
         if (pts.Count < 2 || rope.Width <= 0) return;
         var c = rope.Color;
         var col = new Color(c.X, c.Y, c.Z, c.W);
-        Rlgl.SetTexture(_white.Id);
-        for (int i = 0; i + 1 < pts.Count; i++)
+        BeginStrip();
+        for (int i = 0; i < pts.Count; i++)
         {
-            if (i == rope.TornSegment) continue;
-            Ribbon(Coords.ToRaylib(pts[i]), Coords.ToRaylib(pts[i + 1]), rope.Width, rope.Width, col, col);
+            StripPoint(Coords.ToRaylib(pts[i]), rope.Width, col);
+            // a torn strand is two bands
+            if (i == rope.TornSegment) { EndStrip(); BeginStrip(); }
         }
-        Rlgl.SetTexture(0);
+        EndStrip();
     }
 
     /// <summary>One walk over the active scene, in hierarchy order.</summary>
@@ -265,36 +266,61 @@ internal sealed unsafe class Renderer : IDisposable
     {
         int n = t.PointCount;
         if (n < 1) return;
-        // the newest segment ends on the object itself
-        var head = Coords.ToRaylib(t.Transform.Position);
-        Rlgl.SetTexture(_white.Id);
+        BeginStrip();
         for (int i = 0; i < n; i++)
         {
-            var a = Coords.ToRaylib(t.GetPoint(i).Position);
-            var b = i + 1 < n ? Coords.ToRaylib(t.GetPoint(i + 1).Position) : head;
-            if (Vector3.DistanceSquared(a, b) < 1e-8f) continue;
-            float fa = t.AgeFraction(i), fb = i + 1 < n ? t.AgeFraction(i + 1) : 0f;
-            Ribbon(a, b, t.WidthAt(fa), t.WidthAt(fb), t.ColorAt(fa), t.ColorAt(fb));
+            float f = t.AgeFraction(i);
+            StripPoint(Coords.ToRaylib(t.GetPoint(i).Position), t.WidthAt(f), t.ColorAt(f));
         }
-        Rlgl.SetTexture(0);
+        // the newest end sits on the object itself
+        StripPoint(Coords.ToRaylib(t.Transform.Position), t.WidthAt(0), t.ColorAt(0));
+        EndStrip();
     }
 
-    /// <summary>A camera-facing strip from a to b; also used for strands.</summary>
-    void Ribbon(Vector3 a, Vector3 b, float wa, float wb, Color ca, Color cb)
+    readonly List<(Vector3 P, float W, Color C)> _strip = new();
+
+    void BeginStrip() => _strip.Clear();
+
+    void StripPoint(Vector3 p, float width, Color c)
     {
-        var dir = b - a;
-        var side = Vector3.Cross(dir, _camPos - a);
-        if (side.LengthSquared() < 1e-12f) side = _camRight;
-        side = Vector3.Normalize(side);
-        var sa = side * (wa * 0.5f);
-        var sb = side * (wb * 0.5f);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(DrawMode.Quads);
-        Vertex(a - sa, ca, 0, 0);
-        Vertex(a + sa, ca, 0, 1);
-        Vertex(b + sb, cb, 1, 1);
-        Vertex(b - sb, cb, 1, 0);
-        Rlgl.End();
+        if (_strip.Count > 0 && Vector3.DistanceSquared(_strip[^1].P, p) < 1e-10f) return;
+        _strip.Add((p, width, c));
+    }
+
+    /// <summary>
+    /// A camera-facing band through the points. Each point has one side vector (from its neighbours), so the
+    /// quads of neighbouring segments share their edges and the band shows no seams.
+    /// </summary>
+    void EndStrip()
+    {
+        int n = _strip.Count;
+        if (n < 2) return;
+        Rlgl.SetTexture(_white.Id);
+        Vector3 prevA = default, prevB = default;
+        for (int i = 0; i < n; i++)
+        {
+            var (p, w, _) = _strip[i];
+            var dir = _strip[Math.Min(n - 1, i + 1)].P - _strip[Math.Max(0, i - 1)].P;
+            var side = Vector3.Cross(dir, _camPos - p);
+            side = side.LengthSquared() < 1e-12f ? _camRight : Vector3.Normalize(side);
+            var a = p - side * (w * 0.5f);
+            var b = p + side * (w * 0.5f);
+            if (i > 0)
+            {
+                var c0 = _strip[i - 1].C;
+                var c1 = _strip[i].C;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Vertex(prevA, c0, 0, 0);
+                Vertex(prevB, c0, 0, 1);
+                Vertex(b, c1, 1, 1);
+                Vertex(a, c1, 1, 0);
+                Rlgl.End();
+            }
+            prevA = a;
+            prevB = b;
+        }
+        Rlgl.SetTexture(0);
     }
 
     static void Vertex(Vector3 p, Color c, float u, float v)
