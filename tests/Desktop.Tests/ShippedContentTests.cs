@@ -9,9 +9,11 @@ public sealed class ShippedContentTests
     {
         var content = Paths.FindContentFolder();
         Assert.NotNull(content);
+        // as the program does: the game's component types and asset loaders
+        Game.GameContent.Install();
         var library = new ContentLibrary(content);
         Assert.Contains("main", library.ListScenes());
-        Assert.Empty(library.ValidateAll().Select(e => e.Message));
+        Assert.Equal("", string.Join("\n", library.ValidateAll().Select(e => e.Message)));
     }
 
     [Theory]
