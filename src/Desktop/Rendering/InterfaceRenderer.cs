@@ -110,21 +110,45 @@ internal sealed class InterfaceRenderer
         var tex = _textures.TryGet(img.Sprite, out var t) ? t : _white;
         var tr = img.Transform;
         Rlgl.SetTexture(tex.Id);
-        if (img.TryGetFilledQuad(out var local, out var uv))
+        if (img.Type == ImageType.Sliced && img.Sprite is { Border: var border } sprite && border != Vector4.Zero
+            && sprite.Width > 0 && sprite.Height > 0)
+            DrawSliced(img.GetDrawRect(), border, sprite.Width, sprite.Height, tr, col);
+        else if (img.TryGetFilledQuad(out var local, out var uv))
         {
-            if (local.Width != 0 && local.Height != 0)
-            {
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.Begin(DrawMode.Quads);
-                Vertex(Map(tr, local.XMin, local.YMax), col, uv.XMin, uv.YMax);
-                Vertex(Map(tr, local.XMin, local.YMin), col, uv.XMin, uv.YMin);
-                Vertex(Map(tr, local.XMax, local.YMin), col, uv.XMax, uv.YMin);
-                Vertex(Map(tr, local.XMax, local.YMax), col, uv.XMax, uv.YMax);
-                Rlgl.End();
-            }
+            if (local.Width != 0 && local.Height != 0) Quad(tr, local.XMin, local.YMin, local.XMax, local.YMax, uv.XMin, uv.YMin, uv.XMax, uv.YMax, col);
         }
         else DrawRadial(img, tr, col);
         Rlgl.SetTexture(0);
+    }
+
+    void Quad(Transform tr, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color col)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Begin(DrawMode.Quads);
+        Vertex(Map(tr, x0, y1), col, u0, v1);
+        Vertex(Map(tr, x0, y0), col, u0, v0);
+        Vertex(Map(tr, x1, y0), col, u1, v0);
+        Vertex(Map(tr, x1, y1), col, u1, v1);
+        Rlgl.End();
+    }
+
+    /// <summary>
+    /// Nine slices: the corners keep their size (one sprite pixel per local unit), the edges stretch along
+    /// and the middle both ways. Borders shrink together when the rectangle is smaller than they are.
+    /// </summary>
+    void DrawSliced(Rect r, Vector4 border, int spriteW, int spriteH, Transform tr, Color col)
+    {
+        float l = border.X, b = border.Y, rt = border.Z, t = border.W;
+        float kx = l + rt > MathF.Abs(r.Width) && l + rt > 0 ? MathF.Abs(r.Width) / (l + rt) : 1f;
+        float ky = b + t > MathF.Abs(r.Height) && b + t > 0 ? MathF.Abs(r.Height) / (b + t) : 1f;
+        Span<float> xs = [r.XMin, r.XMin + l * kx, r.XMax - rt * kx, r.XMax];
+        Span<float> ys = [r.YMin, r.YMin + b * ky, r.YMax - t * ky, r.YMax];
+        Span<float> us = [0, l / spriteW, 1 - rt / spriteW, 1];
+        Span<float> vs = [0, b / spriteH, 1 - t / spriteH, 1];
+        for (int j = 0; j < 3; j++)
+            for (int i = 0; i < 3; i++)
+                if (xs[i + 1] > xs[i] && ys[j + 1] > ys[j])
+                    Quad(tr, xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1], col);
     }
 
     void DrawRadial(Image img, Transform tr, Color col)

@@ -86,7 +86,8 @@ internal sealed unsafe class Renderer : IDisposable
         var cam = Camera.Main;
         _cullingMask = cam?.CullingMask ?? -1;
         Collect(world);
-        if (cam is null || cam.Clear == CameraClear.SolidColor) Raylib.ClearBackground(cam is null ? Sky : ToRl(cam.BackgroundColor.WithAlpha(1f)));
+        // one camera draws the world, so a camera that keeps the old picture would show the last frame: clear to black
+        Raylib.ClearBackground(cam is null ? Sky : cam.Clear == CameraClear.SolidColor ? ToRl(cam.BackgroundColor.WithAlpha(1f)) : RColor.Black);
 
         if (cam is not null) Begin3D(cam, world.ScreenWidth, world.ScreenHeight);
         else BeginFixed3D();
