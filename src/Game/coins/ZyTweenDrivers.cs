@@ -1,0 +1,135 @@
+using System.Numerics;
+using MergeMarch.Engine;
+
+namespace Zy.Tweening;
+
+/// <summary>
+/// Moves one property of its object to a target at constant speed on scaled frame time, then writes the
+/// target exactly and runs the completion action. One driver per kind per object, reused by every start.
+/// </summary>
+public abstract class ZyTweenDriverBase : Component
+{
+    /// <summary>Time left of the running tween; idle at 0 or less.</summary>
+    protected float tweenDuration;
+    Action? _onComplete;
+
+    public bool IsRunning => tweenDuration > 0;
+
+    public ZyTweenDriverBase OnComplete(Action completeAction)
+    {
+        _onComplete = completeAction;
+        return this;
+    }
+
+    public ZyTweenDriverBase ClearCompleteAction()
+    {
+        _onComplete = null;
+        return this;
+    }
+
+    public void InvokeCompleteAction() => _onComplete?.Invoke();
+
+    /// <summary>Drops the running tween without writing or completing, so a reused object starts clean.</summary>
+    internal void Idle() => tweenDuration = 0;
+
+    protected sealed override void OnUpdate()
+    {
+        if (tweenDuration <= 0) return;
+        float dt = Time.DeltaTime;
+        Advance(dt);
+        tweenDuration -= dt;
+        if (tweenDuration <= 0)
+        {
+            WriteTarget();
+            InvokeCompleteAction();
+        }
+    }
+
+    /// <summary>Adds speed × dt to the value (read back from the object) and writes it.</summary>
+    protected abstract void Advance(float dt);
+    protected abstract void WriteTarget();
+
+    protected static Vector3 Speed(Vector3 target, Vector3 current, float duration) =>
+        duration > 0 ? (target - current) / duration : Vector3.Zero;
+}
+
+public class ZyTweenScaleDriver : ZyTweenDriverBase
+{
+    Vector3 _target;
+    Vector3 _speed;
+
+    public ZyTweenDriverBase DoScale(Vector3 target, float duration)
+    {
+        tweenDuration = duration;
+        _target = target;
+        _speed = Speed(target, Transform.LocalScale, duration);
+        return this;
+    }
+
+    protected override void Advance(float dt) => Transform.LocalScale += _speed * dt;
+    protected override void WriteTarget() => Transform.LocalScale = _target;
+}
+
+public class ZyTweenPositionDriver : ZyTweenDriverBase
+{
+    Vector3 _target;
+    Vector3 _speed;
+    bool _isLocal;
+
+    public ZyTweenDriverBase DoMove(Vector3 target, float duration) => Begin(target, duration, false);
+    public ZyTweenDriverBase DoLocalMove(Vector3 target, float duration) => Begin(target, duration, true);
+
+    ZyTweenDriverBase Begin(Vector3 target, float duration, bool local)
+    {
+        _isLocal = local;
+        tweenDuration = duration;
+        _target = target;
+        _speed = Speed(target, Current, duration);
+        return this;
+    }
+
+    Vector3 Current
+    {
+        get => _isLocal ? Transform.LocalPosition : Transform.Position;
+        set { if (_isLocal) Transform.LocalPosition = value; else Transform.Position = value; }
+    }
+
+    protected override void Advance(float dt) => Current += _speed * dt;
+    protected override void WriteTarget() => Current = _target;
+}
+
+/// <summary>Euler angles are not wrapped: the speed is linear in the stored components.</summary>
+public class ZyTweenRotationDriver : ZyTweenDriverBase
+{
+    Vector3 _target;
+    Vector3 _speed;
+    bool _isLocal;
+
+    public ZyTweenDriverBase DoEuler(Vector3 target, float duration) => Begin(target, duration, false);
+    public ZyTweenDriverBase DoEulerX(float target, float duration) { var e = Transform.EulerAngles; return DoEuler(new Vector3(target, e.Y, e.Z), duration); }
+    public ZyTweenDriverBase DoEulerY(float target, float duration) { var e = Transform.EulerAngles; return DoEuler(new Vector3(e.X, target, e.Z), duration); }
+    public ZyTweenDriverBase DoEulerZ(float target, float duration) { var e = Transform.EulerAngles; return DoEuler(new Vector3(e.X, e.Y, target), duration); }
+
+    public ZyTweenDriverBase DoLocalEuler(Vector3 target, float duration) => Begin(target, duration, true);
+    public ZyTweenDriverBase DoLocalEulerX(float target, float duration) { var e = Transform.LocalEulerAngles; return DoLocalEuler(new Vector3(target, e.Y, e.Z), duration); }
+    public ZyTweenDriverBase DoLocalEulerY(float target, float duration) { var e = Transform.LocalEulerAngles; return DoLocalEuler(new Vector3(e.X, target, e.Z), duration); }
+    public ZyTweenDriverBase DoLocalEulerZ(float target, float duration) { var e = Transform.LocalEulerAngles; return DoLocalEuler(new Vector3(e.X, e.Y, target), duration); }
+
+    ZyTweenDriverBase Begin(Vector3 target, float duration, bool local)
+    {
+        _isLocal = local;
+        tweenDuration = duration;
+        _target = target;
+        _speed = Speed(target, Current, duration);
+        return this;
+    }
+
+    Vector3 Current
+    {
+        get => _isLocal ? Transform.LocalEulerAngles : Transform.EulerAngles;
+        set { if (_isLocal) Transform.LocalEulerAngles = value; else Transform.EulerAngles = value; }
+    }
+
+    protected override void Advance(float dt) => Current += _speed * dt;
+    protected override void WriteTarget() => Current = _target;
+}
