@@ -65,7 +65,16 @@ public sealed class World : IDisposable
     public void MakeCurrent() => _current = this;
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
-    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+    /// <summary>The service set for T; else the built-in default for T (made once, on first ask); else null.</summary>
+    public T? GetService<T>() where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
+        if (ServiceDefaults.Create(this, typeof(T)) is T made) { _services[typeof(T)] = made; return made; }
+        return null;
+    }
+
+    /// <summary>Raised once per frame after routines, for services that are not components (the SDK's ready call).</summary>
+    public event Action? ServiceFrame;
 
     /// <summary>Puts a detached tree (a scene root built from content) into the world and brings it alive.</summary>
     public void AddToScene(SceneObject detachedRoot) => detachedRoot.AttachTo(this, null);
@@ -119,7 +128,7 @@ public sealed class World : IDisposable
     /// 1 input; 2 time; 3 first-frame steps of components that became alive;
     /// 4 physics steps at the fixed interval (each: physics-step callbacks, then simulation and kinematic moves, then contacts);
     /// 5 pointer events; 6 per-frame steps (delayed actions run here, on their object); 7 late per-frame steps;
-    /// 8 routines; 9 tweens; 10 virtual cameras; 11 end-of-frame destruction; 12 preference flush.
+    /// 8 routines, then service callbacks; 9 tweens; 10 virtual cameras; 11 end-of-frame destruction; 12 preference flush.
     /// Rendering happens after this returns.
     /// </summary>
     public void Step(float deltaSeconds)
@@ -162,6 +171,11 @@ public sealed class World : IDisposable
         RunPhase(Lifecycle.Step.LateUpdate, nameof(Component.OnLateUpdate));
 
         Routines.Advance();
+        if (ServiceFrame is { } sf)
+        {
+            try { sf(); }
+            catch (Exception e) { Log.Exception(e, "service frame"); }
+        }
         Tweens.Update(t.DeltaTime, deltaSeconds);
         Cameras.Update(deltaSeconds);
 

@@ -1,0 +1,104 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace MergeMarch.Engine;
+
+/// <summary>
+/// Stand-in for the publisher's analytics SDK: no network, no identifiers. <see cref="Initialize"/> reports ready
+/// on the next frame (never inside the call). Each level report is logged and appended as one JSON line
+/// {"time":..., "event":..., "level":id} to analytics.jsonl in the world's data folder.
+/// </summary>
+public sealed class PublisherSdk
+{
+    public const string FileName = "analytics.jsonl";
+
+    readonly World _world;
+    long _initFrame = -1;
+    bool _hooked;
+
+    public PublisherSdk(World world) => _world = world;
+
+    public bool IsInitialized => _initFrame >= 0;
+    public bool IsReady { get; private set; }
+
+    /// <summary>Called once when the SDK is ready; a listener added after that is called on the next frame too.</summary>
+    public event Action? OnReady;
+
+    public string AnalyticsPath => Path.Combine(_world.DataFolder, FileName);
+
+    /// <summary>Starts the SDK. Ready comes on the next frame; a second call does nothing.</summary>
+    public void Initialize()
+    {
+        if (IsInitialized) return;
+        _initFrame = _world.TimeState.FrameCount;
+        Log.Info("publisher sdk: initialize");
+        Hook();
+    }
+
+    public void Initialize(Action onReady)
+    {
+        OnReady += onReady;
+        if (IsReady) Hook();
+        else Initialize();
+    }
+
+    void Hook()
+    {
+        if (_hooked) return;
+        _hooked = true;
+        _world.ServiceFrame += Tick;
+    }
+
+    void Tick()
+    {
+        if (_world.TimeState.FrameCount <= _initFrame) return;
+        _world.ServiceFrame -= Tick;
+        _hooked = false;
+        IsReady = true;
+        var ready = OnReady;
+        OnReady = null;
+        if (ready is null) return;
+        Log.Info("publisher sdk: ready");
+        foreach (Action a in ready.GetInvocationList())
+        {
+            try { a(); }
+            catch (Exception e) { Log.Exception(e, "publisher sdk ready callback"); }
+        }
+    }
+
+    public void ReportLevelStart(long levelId, Action? callback = null) => Report("level_start", levelId, null, callback);
+    public void ReportLevelCompleted(long levelId, string? levelName = null, Action? callback = null) => Report("level_completed", levelId, levelName, callback);
+    public void ReportLevelFailed(long levelId, string? levelName = null, Action? callback = null) => Report("level_failed", levelId, levelName, callback);
+
+    void Report(string evt, long levelId, string? levelName, Action? callback)
+    {
+        var line = FormatLine(DateTimeOffset.UtcNow, evt, levelId, levelName);
+        Log.Info($"publisher sdk: {evt} level {levelId}");
+        try
+        {
+            Directory.CreateDirectory(_world.DataFolder);
+            File.AppendAllText(AnalyticsPath, line + "\n", new UTF8Encoding(false));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"publisher sdk: cannot write {AnalyticsPath}: {e.Message}");
+        }
+        callback?.Invoke();
+    }
+
+    internal static string FormatLine(DateTimeOffset time, string evt, long levelId, string? levelName)
+    {
+        var sb = new MemoryStream();
+        using (var w = new Utf8JsonWriter(sb))
+        {
+            w.WriteStartObject();
+            w.WriteString("time", time.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", CultureInfo.InvariantCulture));
+            w.WriteString("event", evt);
+            w.WriteNumber("level", levelId);
+            if (levelName is not null) w.WriteString("name", levelName);
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(sb.ToArray());
+    }
+}
