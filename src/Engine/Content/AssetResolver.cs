@@ -1,0 +1,61 @@
+namespace MergeMarch.Engine;
+
+/// <summary>
+/// Loads assets named in content. Each asset type registers a loader; a loaded asset is cached by type and
+/// name, so every field naming it shares one instance.
+/// </summary>
+public sealed class AssetResolver
+{
+    /// <summary>The resolver content libraries use unless given another.</summary>
+    public static AssetResolver Shared { get; } = new();
+
+    readonly List<(Type Type, Func<string, IAsset?> Loader)> _loaders = new();
+    readonly Dictionary<(Type, string), IAsset> _cache = new();
+
+    /// <summary>Registers (or replaces) the loader for an asset type. The loader returns null for a missing asset.</summary>
+    public void Register(Type assetType, Func<string, IAsset?> loader)
+    {
+        if (!typeof(IAsset).IsAssignableFrom(assetType)) throw new ArgumentException($"{assetType.Name} does not implement IAsset");
+        _loaders.RemoveAll(l => l.Type == assetType);
+        _loaders.Add((assetType, loader));
+        ClearCache();
+    }
+
+    public void Register<T>(Func<string, T?> loader) where T : class, IAsset => Register(typeof(T), name => loader(name));
+
+    public void Unregister(Type assetType)
+    {
+        _loaders.RemoveAll(l => l.Type == assetType);
+        ClearCache();
+    }
+
+    public void ClearCache() => _cache.Clear();
+
+    /// <summary>True when some loader yields assets usable as the given field type.</summary>
+    public bool CanResolve(Type fieldType) => FindLoader(fieldType) is not null;
+
+    /// <summary>The named asset for a field of the given type; a missing loader or asset throws ContentValueException.</summary>
+    public IAsset Resolve(Type fieldType, string name)
+    {
+        if (_cache.TryGetValue((fieldType, name), out var cached)) return cached;
+        var loader = FindLoader(fieldType)?.Loader ?? throw new ContentValueException($"no asset loader is registered for {fieldType.Name}");
+        IAsset? asset;
+        try { asset = loader(name); }
+        catch (ContentValueException) { throw; }
+        catch (Exception e) { throw new ContentValueException($"{fieldType.Name} '{name}' failed to load: {e.Message}"); }
+        if (asset is null) throw new ContentValueException($"no {fieldType.Name} named '{name}'");
+        if (!fieldType.IsInstanceOfType(asset)) throw new ContentValueException($"asset '{name}' is a {asset.GetType().Name}, not a {fieldType.Name}");
+        _cache[(fieldType, name)] = asset;
+        return asset;
+    }
+
+    public T Load<T>(string name) where T : class, IAsset => (T)Resolve(typeof(T), name);
+
+    (Type Type, Func<string, IAsset?> Loader)? FindLoader(Type fieldType)
+    {
+        foreach (var l in _loaders) if (l.Type == fieldType) return l;
+        // a field typed as a base (or IAsset itself) takes the first loader whose assets fit
+        foreach (var l in _loaders) if (fieldType.IsAssignableFrom(l.Type)) return l;
+        return null;
+    }
+}
