@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace MergeMarch.Engine;
+
+/// <summary>
+/// Preferences kept in one file (prefs.json) in the data folder. Set and Delete only mark the store dirty;
+/// <see cref="Flush"/>, which the world calls at the end of every frame and on close, writes once when
+/// something changed. Ints, floats and strings stay distinct; floats round-trip exactly. The file carries
+/// a format version and a checksum and is written atomically with a backup (see <see cref="SafeJsonFile"/>):
+/// a damaged file falls back to the backup, then to defaults, with a logged error, and never throws.
+/// </summary>
+public sealed class FilePreferenceStore : MemoryPreferenceStore
+{
+    public const string DefaultFileName = "prefs.json";
+    const int Format = 1;
+
+    readonly SafeJsonFile _file;
+    bool _dirty;
+    bool _unsaved;
+
+    public FilePreferenceStore(string dataFolder, string fileName = DefaultFileName)
+    {
+        _file = new SafeJsonFile(dataFolder, fileName, "values", Format, "preferences");
+        if (_file.Load(Decode) is { } loaded)
+            foreach (var (k, v) in loaded) Values[k] = v;
+        // a store rebuilt from its backup writes itself back as the main file at the first flush
+        _dirty = _file.Source == SafeJsonFile.LoadSource.Backup;
+    }
+
+    public string FilePath => _file.FilePath;
+    public string BackupPath => _file.BackupPath;
+    /// <summary>False when values live only in memory this session (the file cannot be written safely).</summary>
+    public bool IsPersistent => _file.Writable;
+    /// <summary>True when a change waits for the next flush.</summary>
+    public bool IsDirty => _dirty;
+    /// <summary>Files written so far.</summary>
+    public int WriteCount { get; private set; }
+
+    protected override void Changed() => _dirty = true;
+
+    public override void Flush()
+    {
+        if (!_dirty) return;
+        _dirty = false;
+        Write();
+    }
+
+    /// <summary>Flushes, retrying a write that failed earlier.</summary>
+    public override void Close()
+    {
+        if (_dirty || _unsaved) { _dirty = false; Write(); }
+    }
+
+    void Write()
+    {
+        // a failed write is retried on the next change or on close, not every frame
+        _unsaved = !_file.Write(WriteValues);
+        if (!_unsaved) WriteCount++;
+    }
+
+    void WriteValues(Utf8JsonWriter w)
+    {
+        var keys = Values.Keys.ToArray();
+        Array.Sort(keys, StringComparer.Ordinal);
+        w.WriteStartObject();
+        w.WriteStartObject("int");
+        foreach (var k in keys) if (Values[k] is int i) w.WriteNumber(k, i);
+        w.WriteEndObject();
+        w.WriteStartObject("float");
+        foreach (var k in keys)
+        {
+            if (Values[k] is not float f) continue;
+            // JSON numbers cannot hold NaN or infinities
+            if (float.IsFinite(f)) w.WriteNumber(k, f);
+            else w.WriteString(k, f.ToString(CultureInfo.InvariantCulture));
+        }
+        w.WriteEndObject();
+        w.WriteStartObject("string");
+        foreach (var k in keys) if (Values[k] is string s) w.WriteString(k, s);
+        w.WriteEndObject();
+        w.WriteEndObject();
+    }
+
+    static Dictionary<string, object> Decode(JsonElement values)
+    {
+        if (values.ValueKind != JsonValueKind.Object) throw new FormatException("\"values\" is not an object");
+        var result = new Dictionary<string, object>(StringComparer.Ordinal);
+        foreach (var section in values.EnumerateObject())
+        {
+            if (section.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"\"{section.Name}\" is not an object");
+            foreach (var p in section.Value.EnumerateObject())
+            {
+                object v = section.Name switch
+                {
+                    "int" => p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i) ? i
+                        : throw new FormatException($"int \"{p.Name}\" is not an int"),
+                    "float" => ReadFloat(p),
+                    "string" => p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()!
+                        : throw new FormatException($"string \"{p.Name}\" is not a string"),
+                    _ => throw new FormatException($"unknown section \"{section.Name}\""),
+                };
+                if (!result.TryAdd(p.Name, v)) throw new FormatException($"key \"{p.Name}\" is stored twice");
+            }
+        }
+        return result;
+    }
+
+    static float ReadFloat(JsonProperty p)
+    {
+        if (p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetSingle(out var f)) return f;
+        if (p.Value.ValueKind == JsonValueKind.String)
+            switch (p.Value.GetString())
+            {
+                case "NaN": return float.NaN;
+                case "Infinity": return float.PositiveInfinity;
+                case "-Infinity": return float.NegativeInfinity;
+            }
+        throw new FormatException($"float \"{p.Name}\" is not a float");
+    }
+}
