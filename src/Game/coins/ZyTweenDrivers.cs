@@ -133,3 +133,80 @@ public class ZyTweenRotationDriver : ZyTweenDriverBase
     protected override void Advance(float dt) => Current += _speed * dt;
     protected override void WriteTarget() => Current = _target;
 }
+
+/// <summary>Runs its own colour and writes it to the image each frame, so outside changes are overwritten.</summary>
+public class ZyTweenColorDriver : ZyTweenDriverBase
+{
+    Color _target;
+    Vector4 _speed;
+    Image? _image;
+    Vector4 _nowColor;
+    Vector4 _targetColor;
+
+    Image image
+    {
+        get
+        {
+            if (_image == null)
+                _image = GetComponent<Image>() ?? throw new InvalidOperationException($"'{GameObject.Path}' has no image to colour");
+            return _image;
+        }
+    }
+
+    public ZyTweenDriverBase DoColor(Color target, float duration)
+    {
+        var img = image;
+        tweenDuration = duration;
+        _target = target;
+        _targetColor = target;
+        _nowColor = img.Color;
+        _speed = duration > 0 ? ((Vector4)target - _nowColor) / duration : Vector4.Zero;
+        return this;
+    }
+
+    public ZyTweenDriverBase DoFade(float targetFade, float duration)
+    {
+        var c = image.Color;
+        return DoColor(new Color(c.R, c.G, c.B, targetFade), duration);
+    }
+
+    protected override void Advance(float dt)
+    {
+        _nowColor += _speed * dt;
+        image.Color = _nowColor;
+    }
+
+    protected override void WriteTarget() => image.Color = _targetColor;
+}
+
+public class ZyTweenAnchorPosDriver : ZyTweenDriverBase
+{
+    RectTransform? _rectTransform;
+    Vector2 _target;
+    Vector2 _speed;
+
+    RectTransform rectTransform
+    {
+        get
+        {
+            if (_rectTransform == null)
+                _rectTransform = GetComponent<RectTransform>() ?? throw new InvalidOperationException($"'{GameObject.Path}' has no rect transform");
+            return _rectTransform;
+        }
+    }
+
+    public ZyTweenDriverBase DoAnchorPos(Vector2 target, float duration)
+    {
+        var current = rectTransform.AnchoredPosition;
+        tweenDuration = duration;
+        _target = target;
+        _speed = duration > 0 ? (target - current) / duration : Vector2.Zero;
+        return this;
+    }
+
+    public ZyTweenDriverBase DoAnchorPosX(float targetX, float duration) => DoAnchorPos(new Vector2(targetX, rectTransform.AnchoredPosition.Y), duration);
+    public ZyTweenDriverBase DoAnchorPosY(float targetY, float duration) => DoAnchorPos(new Vector2(rectTransform.AnchoredPosition.X, targetY), duration);
+
+    protected override void Advance(float dt) => rectTransform.AnchoredPosition += _speed * dt;
+    protected override void WriteTarget() => rectTransform.AnchoredPosition = _target;
+}

@@ -43,4 +43,19 @@ public static class ZyTweenExtension
 
     public static ZyTweenDriverBase ZyTweenDoLocalEulerZ(this Transform t, float target, float duration) =>
         Driver<ZyTweenRotationDriver>(t.GameObject).DoLocalEulerZ(target, duration).ClearCompleteAction();
+
+    public static ZyTweenDriverBase ZyTweenDoColor(this Image image, Color target, float duration) =>
+        Driver<ZyTweenColorDriver>(image.GameObject).DoColor(target, duration).ClearCompleteAction();
+
+    public static ZyTweenDriverBase ZyTweenDoFade(this Image image, float target, float duration) =>
+        Driver<ZyTweenColorDriver>(image.GameObject).DoFade(target, duration).ClearCompleteAction();
+
+    public static ZyTweenDriverBase ZyTweenDoAnchorMove(this RectTransform rect, Vector2 target, float duration) =>
+        Driver<ZyTweenAnchorPosDriver>(rect.GameObject).DoAnchorPos(target, duration).ClearCompleteAction();
+
+    public static ZyTweenDriverBase ZyTweenDoAnchorMoveX(this RectTransform rect, float target, float duration) =>
+        Driver<ZyTweenAnchorPosDriver>(rect.GameObject).DoAnchorPosX(target, duration).ClearCompleteAction();
+
+    public static ZyTweenDriverBase ZyTweenDoAnchorMoveY(this RectTransform rect, float target, float duration) =>
+        Driver<ZyTweenAnchorPosDriver>(rect.GameObject).DoAnchorPosY(target, duration).ClearCompleteAction();
 }

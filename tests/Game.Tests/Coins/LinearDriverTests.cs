@@ -113,4 +113,46 @@ public sealed class LinearDriverTests : IDisposable
         _driver.Step(20);
         Assert.Equal(new Vector3(2), o.Transform.LocalScale);
     }
+
+    [Fact]
+    public void FadeKeepsTheColourAndOverwritesOutsideChanges()
+    {
+        var img = new SceneObject("Img").AddComponent<Image>();
+        img.Color = new Color(0.2f, 0.4f, 0.6f, 1f);
+        int done = 0;
+        img.ZyTweenDoFade(0f, 0.5f).OnComplete(() => done++);
+        _driver.Step(2);
+        img.Color = Color.Red;                      // the driver's running colour wins next frame
+        _driver.Step(1);
+        Assert.Equal(0.2f, img.Color.R, 5);
+        Assert.Equal(1f - 0.15f / 0.5f, img.Color.A, 4);
+        _driver.Step(10);
+        Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0f), img.Color);
+        Assert.Equal(1, done);
+    }
+
+    [Fact]
+    public void SingleAxisAnchorMoveKeepsAndRewritesTheOtherAxis()
+    {
+        var root = new SceneObject("UI");
+        root.AddComponent<Canvas>();
+        var o = new SceneObject("R");
+        o.SetParent(root, false);
+        var rect = o.AddComponent<RectTransform>();
+        rect.AnchoredPosition = new Vector2(10, 20);
+        rect.ZyTweenDoAnchorMoveX(110, 0.5f);
+        _driver.Step(1);
+        Assert.Equal(new Vector2(20, 20), rect.AnchoredPosition);
+        rect.AnchoredPosition = new Vector2(20, 99);
+        _driver.Step(20);
+        Assert.Equal(new Vector2(110, 20), rect.AnchoredPosition);
+    }
+
+    [Fact]
+    public void DriversWithoutTheirWidgetFailAtTheStart()
+    {
+        var o = new SceneObject("Bare");
+        Assert.Throws<InvalidOperationException>(() => o.AddComponent<ZyTweenColorDriver>().DoFade(0, 1));
+        Assert.Throws<InvalidOperationException>(() => o.AddComponent<ZyTweenAnchorPosDriver>().DoAnchorPos(Vector2.Zero, 1));
+    }
 }
