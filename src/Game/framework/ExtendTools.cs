@@ -45,6 +45,20 @@ public static class ExtendTools
         return v.ToString("G15", CultureInfo.CurrentCulture) + suffix;
     }
 
+    /// <summary>Plays the effect (with its child effects) unless it is playing, then calls back.</summary>
+    public static void SelfPlay(ParticleEffect ps, Action? action)
+    {
+        if (ps.IsPlaying) return;
+        ps.Play();
+        action?.Invoke();
+    }
+
+    public static void SelfStop(ParticleEffect ps)
+    {
+        if (ps.IsStopped) return;
+        ps.Stop();
+    }
+
     /// <summary>Slows time and physics steps to 12 %; each call slows them again.</summary>
     public static void BulletTime()
     {

@@ -38,6 +38,26 @@ public static class SearchUtils
         transform.GameObject.Layer = layer;
     }
 
+    /// <summary>Sets "_BaseColor" of every material, in order; an empty (or missing) array is logged and skipped.</summary>
+    public static void ChangeMatsColor(Material[]? materials, Color targetColor)
+    {
+        if (materials is null || materials.Length == 0)
+        {
+            Log.Info("The Materials is Null!!!");
+            return;
+        }
+        foreach (var m in materials) m.SetColor(Material.BaseColorProperty, targetColor);
+    }
+
+    public static void ChangeMatColor(Material materials, Color targetColor) => materials.SetColor(Material.BaseColorProperty, targetColor);
+
+    /// <summary>Waits the effect's duration in scaled seconds, then hides the effect's object.</summary>
+    public static IEnumerator DelayHide(ParticleEffect particle)
+    {
+        yield return new WaitSeconds(particle.Duration);
+        particle.GameObject.SetActive(false);
+    }
+
     /// <summary>Waits scaled seconds, then calls back; start it on the component whose life it should share.</summary>
     public static IEnumerator DelayFunc(float delayTime, Action? callback)
     {

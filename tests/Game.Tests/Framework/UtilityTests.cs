@@ -182,4 +182,48 @@ public sealed class UtilityTests : IDisposable
         ExtendTools.Log("x", "y");
         Assert.Equal(3, rec.Lines.Count);
     }
+
+    // ---- particles and materials ----
+
+    [Fact]
+    public void SelfPlayCallsBackOnlyWhenItStartedTheEffect()
+    {
+        var ps = new SceneObject("Spark").AddComponent<ParticleEffect>();
+        ps.PlayOnEnable = false;
+        ps.Stop(clear: true);
+        int calls = 0;
+        ExtendTools.SelfPlay(ps, () => calls++);
+        Assert.True(ps.IsPlaying);
+        ExtendTools.SelfPlay(ps, () => calls++);
+        Assert.Equal(1, calls);
+        ExtendTools.SelfPlay(ps, null);
+        ExtendTools.SelfStop(ps);
+        Assert.False(ps.IsPlaying);
+    }
+
+    [Fact]
+    public void DelayHideWaitsTheEffectsDuration()
+    {
+        var ps = new SceneObject("Burst").AddComponent<ParticleEffect>();
+        ps.Duration = 0.5f;
+        var host = new SceneObject("Host").AddComponent<Marker>();
+        host.StartRoutine(SearchUtils.DelayHide(ps));
+        _driver.Step(4);
+        Assert.True(ps.GameObject.ActiveSelf);
+        _driver.Step(2);
+        Assert.False(ps.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void MaterialColoursGoToBaseColorAndAnEmptyArrayIsLogged()
+    {
+        using var rec = new LogRecorder();
+        var mats = new[] { new Material(), new Material() };
+        SearchUtils.ChangeMatsColor(mats, Color.Red);
+        Assert.All(mats, m => Assert.Equal(Color.Red, m.GetColor("_BaseColor")));
+        SearchUtils.ChangeMatColor(mats[0], Color.Blue);
+        Assert.Equal(Color.Blue, mats[0].GetColor("_BaseColor"));
+        SearchUtils.ChangeMatsColor([], Color.Green);
+        Assert.Equal(["The Materials is Null!!!"], rec.Lines.Select(l => l.Text).ToArray());
+    }
 }
