@@ -109,7 +109,8 @@ internal static class Geometry
                 float ra = ha[i1] * absR[i2 * 3 + j] + ha[i2] * absR[i1 * 3 + j];
                 float rb = hb[j1] * absR[i * 3 + j2] + hb[j2] * absR[i * 3 + j1];
                 float tl = t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j];
-                if (MathF.Abs(tl) >= ra + rb - Skin) return false;
+                // edge axes are not unit length and vanish for parallel edges, so no skin here
+                if (MathF.Abs(tl) > ra + rb) return false;
             }
         }
         return true;

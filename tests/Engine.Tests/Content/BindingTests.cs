@@ -8,8 +8,6 @@ public sealed class BindingTests : IDisposable
     readonly World _world = new();
     readonly TempContent _content = new();
 
-    static BindingTests() => ContentValues.RegisterColor((r, g, b, a) => new TestColor(r, g, b, a));
-
     public void Dispose()
     {
         _world.Dispose();

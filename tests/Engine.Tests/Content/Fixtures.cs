@@ -101,6 +101,8 @@ public sealed class TempContent : IDisposable
 {
     public string Root { get; }
 
+    static TempContent() => ContentValues.RegisterColor((r, g, b, a) => new TestColor(r, g, b, a));
+
     public TempContent()
     {
         Root = Path.Combine(Path.GetTempPath(), "mm-content-" + Guid.NewGuid().ToString("N"), "content");
