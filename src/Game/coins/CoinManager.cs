@@ -83,6 +83,10 @@ public class CoinManager : SingletonManager<CoinManager>, IController
     public void ShowCoins(int value, Action? completedCallback) =>
         Panel.ShowCoins(StartPos.Position, Icon, value, 1, completedCallback, 1.0f);
 
+    /// <summary>One coin from the interface position of a world object (a collected pickup).</summary>
+    public void ShowSingleCoin(Transform trans, Action? completedCallback) =>
+        Panel.ShowSingleCoin(TransformTools.WorldPosToUi(trans.Position), Icon, 1, 0, 2.0f, completedCallback, 1.0f);
+
     /// <summary>One coin from the reward point.</summary>
     public void ShowSingleCoin(Action? completedCallback) =>
         Panel.ShowSingleCoin(StartPos.Position, Icon, 1, 0, 2.0f, completedCallback, 1.0f);
