@@ -166,6 +166,17 @@ public sealed class BoardStage : IDisposable
         }
     }
 
+    /// <summary>Takes every target off the track, so the tools march straight to the end.</summary>
+    public void ClearTargets() =>
+        Level.Walk(o => { if (o.CompareTag(NameCode.Enemy)) o.SetActive(false); });
+
+    public SceneObject Track => Level.FindChild("Track")!;
+    public SceneObject EndReward => Track.FindChild("EndReward")!;
+
+    /// <summary>Cells whose stored code is a gift box, by id.</summary>
+    public Dictionary<int, int> StoredGifts() =>
+        Board.GridList.Where(g => Stored(g.Id) > 100).ToDictionary(g => g.Id, g => Stored(g.Id));
+
     public void Dispose()
     {
         World.Dispose();
