@@ -37,15 +37,16 @@ public sealed class AssetResolver
     /// <summary>The named asset for a field of the given type; a missing loader or asset throws ContentValueException.</summary>
     public IAsset Resolve(Type fieldType, string name)
     {
-        if (_cache.TryGetValue((fieldType, name), out var cached)) return cached;
-        var loader = FindLoader(fieldType)?.Loader ?? throw new ContentValueException($"no asset loader is registered for {fieldType.Name}");
+        var entry = FindLoader(fieldType) ?? throw new ContentValueException($"no asset loader is registered for {fieldType.Name}");
+        // keyed by the loader's type, so fields typed as a base share the instance too
+        if (_cache.TryGetValue((entry.Type, name), out var cached)) return cached;
         IAsset? asset;
-        try { asset = loader(name); }
+        try { asset = entry.Loader(name); }
         catch (ContentValueException) { throw; }
         catch (Exception e) { throw new ContentValueException($"{fieldType.Name} '{name}' failed to load: {e.Message}"); }
         if (asset is null) throw new ContentValueException($"no {fieldType.Name} named '{name}'");
         if (!fieldType.IsInstanceOfType(asset)) throw new ContentValueException($"asset '{name}' is a {asset.GetType().Name}, not a {fieldType.Name}");
-        _cache[(fieldType, name)] = asset;
+        _cache[(entry.Type, name)] = asset;
         return asset;
     }
 

@@ -245,12 +245,19 @@ internal sealed class ContentBinder
 
     // ---------------------------------------------------------------- component fields
 
+    static readonly Dictionary<Type, Dictionary<string, FieldInfo>> FieldMaps = new();
+
     static Dictionary<string, FieldInfo> FieldMap(Type t)
     {
-        var map = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
-        // most derived first, so a hiding field wins
-        foreach (var f in Cloner.ContentFields(t)) map.TryAdd(f.Name, f);
-        return map;
+        lock (FieldMaps)
+        {
+            if (FieldMaps.TryGetValue(t, out var cached)) return cached;
+            var map = new Dictionary<string, FieldInfo>(StringComparer.Ordinal);
+            // most derived first, so a hiding field wins
+            foreach (var f in Cloner.ContentFields(t)) map.TryAdd(f.Name, f);
+            FieldMaps[t] = map;
+            return map;
+        }
     }
 
     void BindComponent(Component c, JsonElement e, bool isOverride)

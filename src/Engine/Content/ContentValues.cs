@@ -14,6 +14,8 @@ public static class ContentValues
 {
     static readonly Dictionary<Type, ContentConverter> Converters = new();
 
+    static ContentValues() => RegisterColor((r, g, b, a) => new Color(r, g, b, a));
+
     public static void Register(Type type, ContentConverter converter) { lock (Converters) Converters[type] = converter; }
 
     public static void Register<T>(Func<JsonElement, T> converter) => Register(typeof(T), v => converter(v));

@@ -35,7 +35,8 @@ public sealed class BindingTests : IDisposable
             "byMood": {"Calm": "zzz", "Sleepy": "yawn"},
             "maybe": 5,
             "colour": "#FF800040",
-            "sprite": "hero",
+            "tint": "#00FF0080", "palette": [[1, 0, 0], [0, 0, 1, 0.5], "#FFFFFF"],
+            "sprite": "hero", "anyAsset": "hero",
             "hidden": 42
             """);
         Assert.Equal(7, k.i);
@@ -63,7 +64,10 @@ public sealed class BindingTests : IDisposable
         Assert.Equal("yawn", k.byMood[Mood.Sleepy]);
         Assert.Equal(5, k.maybe);
         Assert.Equal(new TestColor(1f, 128 / 255f, 0f, 64 / 255f), k.colour);
+        Assert.Equal(new Color(0f, 1f, 0f, 128 / 255f), k.tint);
+        Assert.Equal([Color.Red, new Color(0, 0, 1, 0.5f), Color.White], k.palette);
         Assert.Equal("hero", k.sprite!.Name);
+        Assert.Same(k.sprite, k.anyAsset); // one instance per asset name
         Assert.Equal(42, k.Hidden);
     }
 

@@ -28,6 +28,11 @@ public sealed class FakeSprite : IAsset
     public string Name { get; init; } = "";
 }
 
+public sealed class FakeSound : IAsset
+{
+    public string Name { get; init; } = "";
+}
+
 public sealed class AllKinds : Component
 {
     public int i;
@@ -52,7 +57,11 @@ public sealed class AllKinds : Component
     public Dictionary<Mood, string> byMood = new();
     public int? maybe;
     public TestColor colour;
+    public Color tint;
+    public Color[] palette = [];
     public FakeSprite? sprite;
+    public IAsset? anyAsset;
+    public FakeSound? sound;
     public object? untyped;
     [Content] int hidden = -1;
     int notContent;
