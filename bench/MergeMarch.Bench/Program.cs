@@ -1,4 +1,4 @@
 using BenchmarkDotNet.Running;
 
-// run by hand: dotnet run -c Release --project bench/MergeMarch.Bench -- --filter '*'
+// Runs the benchmarks chosen on the command line (or asks): dotnet run -c Release --project bench/MergeMarch.Bench
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
