@@ -1,0 +1,72 @@
+using System.Globalization;
+
+namespace MergeMarch.Desktop;
+
+/// <summary>The command line of the program.</summary>
+internal sealed class ProgramOptions
+{
+    public string? DataDir;
+    public string Scene = "main";
+    public bool Developer;
+    public bool Headless;
+    public string? InputFile;
+    /// <summary>Frames to run before exiting; 0 runs until the window closes.</summary>
+    public int Frames;
+    public string? ScreenshotPath;
+    public int? Seed;
+    /// <summary>Checks a PNG for more than one colour and exits (used by CI).</summary>
+    public string? CheckImagePath;
+    public bool Help;
+
+    public const string Usage =
+        "usage: MergeMarch.Desktop [options]\n" +
+        "  --data-dir DIR       per-user data folder (default $XDG_DATA_HOME/MergeMarch or ~/.local/share/MergeMarch)\n" +
+        "  --scene NAME         scene to load from content/scenes (default main)\n" +
+        "  --dev                developer switch: development keys are live\n" +
+        "  --headless           run the game without a window, rendering or audio, at 1/60 s per frame\n" +
+        "  --input FILE         play a script of timed pointer and key events\n" +
+        "  --frames N           run N frames, then exit\n" +
+        "  --screenshot PATH    save a PNG of the last frame\n" +
+        "  --seed N             seed the random numbers\n" +
+        "  --check-image PATH   exit 0 when the PNG has more than one colour, 1 otherwise\n" +
+        "  --help               this text";
+
+    /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for bad ones.</summary>
+    public static ProgramOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new ProgramOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count) throw new FormatException($"{a} needs a value");
+                return args[++i];
+            }
+            int IntValue(int min)
+            {
+                var v = Value();
+                if (!int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) || n < min)
+                    throw new FormatException($"{a} needs a whole number of at least {min}, not '{v}'");
+                return n;
+            }
+            switch (a)
+            {
+                case "--data-dir": o.DataDir = Value(); break;
+                case "--scene": o.Scene = Value(); break;
+                case "--dev": o.Developer = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--input": o.InputFile = Value(); break;
+                case "--frames": o.Frames = IntValue(1); break;
+                case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--seed": o.Seed = IntValue(int.MinValue); break;
+                case "--check-image": o.CheckImagePath = Value(); break;
+                case "--help" or "-h": o.Help = true; break;
+                default: throw new FormatException($"unknown option '{a}'");
+            }
+        }
+        if (o.Scene.Length == 0 || o.Scene.IndexOfAny(['/', '\\']) >= 0 || o.Scene.Contains(".."))
+            throw new FormatException($"--scene takes a plain scene name, not '{o.Scene}'");
+        return o;
+    }
+}

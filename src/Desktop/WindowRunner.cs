@@ -1,0 +1,69 @@
+using MergeMarch.Desktop.Input;
+using MergeMarch.Desktop.Rendering;
+using Raylib_cs;
+
+namespace MergeMarch.Desktop;
+
+/// <summary>The windowed frame loop: real frame time (capped), a world step, then drawing.</summary>
+internal static class WindowRunner
+{
+    public const int Width = 540;
+    public const int Height = 960;
+    const float MaxFrameTime = 0.1f;
+
+    public static int Run(GameHost host)
+    {
+        var o = host.Options;
+        var world = host.World;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(Width, Height, "MergeMarch");
+        int exit = Program.ExitOk;
+        try
+        {
+            Raylib.SetWindowMinSize(180, 320);
+            Raylib.SetTargetFPS(60);
+            // Escape belongs to the game; the window closes from its close button
+            Raylib.SetExitKey(KeyboardKey.Null);
+            using var renderer = new Renderer(host.ContentFolder);
+            if (host.Script is null) world.InputFrame.Source = new RaylibInputSource();
+
+            int frame = 0;
+            while (!Raylib.WindowShouldClose())
+            {
+                float dt = frame == 0 ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+                world.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
+                world.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+                host.Step(dt);
+
+                bool last = o.Frames > 0 && frame + 1 >= o.Frames;
+                Raylib.BeginDrawing();
+                renderer.Draw(world);
+                if (last && o.ScreenshotPath is { } shot && !SaveScreenshot(shot)) exit = Program.ExitError;
+                Raylib.EndDrawing();
+                frame++;
+                if (last) break;
+            }
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+        return exit;
+    }
+
+    /// <summary>Reads the frame back and exports it; raylib's own screenshot call would drop the directory.</summary>
+    static bool SaveScreenshot(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        bool ok = Raylib.ExportImage(img, full);
+        Raylib.UnloadImage(img);
+        if (ok) Console.WriteLine($"screenshot: {full}");
+        else Console.Error.WriteLine($"error: could not write the screenshot to {full}");
+        return ok;
+    }
+}
