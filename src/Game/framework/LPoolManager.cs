@@ -84,5 +84,15 @@ public sealed class LPoolManager : BaseFuncManager
     }
 
     /// <summary>The last active world-space interface root and the first active screen-space-camera root.</summary>
-    static (Component? WorldSpace, Component? ScreenCamera) FindInterfaceRoots() => (null, null);
+    static (Canvas? WorldSpace, Canvas? ScreenCamera) FindInterfaceRoots()
+    {
+        Canvas? worldSpace = null, screenCamera = null;
+        foreach (var c in Canvas.ActiveCanvases)
+        {
+            if (!c.IsRootCanvas) continue;
+            if (c.RenderMode == RenderMode.WorldSpace) worldSpace = c;
+            else if (c.RenderMode == RenderMode.ScreenSpaceCamera) screenCamera ??= c;
+        }
+        return (worldSpace, screenCamera);
+    }
 }
