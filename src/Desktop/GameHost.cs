@@ -10,8 +10,9 @@ internal sealed class GameHost : IDisposable
     public ProgramOptions Options { get; }
     public string? ContentFolder { get; }
     public ScriptInputSource? Script { get; }
+    public IAudioDevice? Audio { get; }
 
-    public GameHost(ProgramOptions options, string? contentFolder, List<ScriptEvent>? script)
+    public GameHost(ProgramOptions options, string? contentFolder, List<ScriptEvent>? script, IAudioDevice? audio = null)
     {
         Options = options;
         ContentFolder = contentFolder;
@@ -24,6 +25,9 @@ internal sealed class GameHost : IDisposable
             Random = new System.Random(options.Seed ?? Environment.TickCount),
         };
         Directory.CreateDirectory(World.DataFolder);
+        // sounds started in creation steps (the background music) need the device before the scene loads
+        if (audio is not null) World.SetService(audio);
+        Audio = audio;
         if (script is not null)
         {
             Script = new ScriptInputSource(script, () => World.ScreenHeight);
@@ -32,8 +36,21 @@ internal sealed class GameHost : IDisposable
         LoadScene();
     }
 
+    /// <summary>content/scenes/NAME.json when there is one; without a content folder the built-in demo stands in for main.</summary>
     void LoadScene()
     {
+        var name = Options.Scene;
+        if (ContentFolder is not null)
+        {
+            var library = new ContentLibrary(ContentFolder);
+            library.Install(World);
+            if (File.Exists(Path.Combine(library.ScenesFolder, name + ".json")) || name != "main")
+            {
+                library.LoadScene(World, name);
+                return;
+            }
+        }
+        if (name != "main") throw new ContentException("scenes", "", $"no scene named '{name}' and no content folder");
         DemoScene.Build(World);
     }
 
@@ -42,6 +59,7 @@ internal sealed class GameHost : IDisposable
     {
         if (Script is not null) Script.Time += dt;
         World.Step(dt);
+        Audio?.Update();
     }
 
     public void Dispose() => World.Dispose();

@@ -56,7 +56,9 @@ public static class Program
 
         try
         {
-            using var host = new GameHost(options, content, script);
+            // no sound card: the device reports not ready and stays silent
+            using var audio = options.Headless ? null : Audio.RaylibAudioDevice.Start();
+            using var host = new GameHost(options, content, script, audio);
             return options.Headless ? RunHeadless(host) : WindowRunner.Run(host);
         }
         catch (Exception e)

@@ -26,6 +26,8 @@ internal static class WindowRunner
             // Escape belongs to the game; the window closes from its close button
             Raylib.SetExitKey(KeyboardKey.Null);
             using var renderer = new Renderer(host.ContentFolder);
+            using var targets = new RaylibRenderTargets(renderer.Textures);
+            world.SetService<Engine.IRenderTargets>(targets);
             if (host.Script is null) world.InputFrame.Source = new RaylibInputSource();
 
             int frame = 0;

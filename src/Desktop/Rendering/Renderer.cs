@@ -76,6 +76,7 @@ internal sealed unsafe class Renderer : IDisposable
     }
 
     public bool HasTrueTypeFont => _fonts.IsTrueType;
+    public TextureCache Textures => _textures;
 
     public void Draw(World world)
     {

@@ -17,7 +17,7 @@ public enum CameraClear { SolidColor, DepthOnly, Nothing }
 /// <see cref="MinPerspectiveNear"/>. Orthographic cameras use the near plane as given, negative included, so
 /// they also show what lies a little behind them.
 /// </summary>
-public sealed class Camera : Component
+public sealed class Camera : Component, IScreenProjector
 {
     public const float MinPerspectiveNear = 0.01f;
     public const string MainCameraTag = "MainCamera";

@@ -29,6 +29,7 @@ public sealed class ContentLibrary
         var name = new DirectoryInfo(contentFolder).Name;
         _displayRoot = string.IsNullOrEmpty(name) ? "content" : name;
         Templates = new TemplateRegistry { Loader = LoadTemplateOrNull };
+        EngineAssets.Register(Assets, contentFolder);
     }
 
     public string ContentFolder { get; }

@@ -30,10 +30,11 @@ public enum RenderMode
 public sealed class Canvas : Component
 {
     [Content] RenderMode renderMode = RenderMode.ScreenSpaceOverlay;
-    [Content] IScreenProjector? worldCamera;
+    [Content] Camera? worldCamera;
     [Content] float planeDistance = 100f;
     [Content] int sortingOrder;
 
+    IScreenProjector? _projector;
     RectTransform? _rect;
     bool _applied;
     Vector2 _screen;
@@ -51,11 +52,20 @@ public sealed class Canvas : Component
         set { if (renderMode == value) return; renderMode = value; Invalidate(); }
     }
 
-    /// <summary>The camera of a camera-mode canvas, and the camera that sees a world-space canvas.</summary>
+    /// <summary>
+    /// The camera of a camera-mode canvas, and the camera that sees a world-space canvas (the main camera when
+    /// none is set). Content sets a <see cref="Engine.Camera"/>; code may also give any other projector.
+    /// </summary>
     public IScreenProjector? WorldCamera
     {
-        get => worldCamera;
-        set { if (ReferenceEquals(worldCamera, value)) return; worldCamera = value; Invalidate(); }
+        get => _projector ?? (worldCamera is { } c && !c.IsDestroyed ? c : null);
+        set
+        {
+            if (ReferenceEquals(WorldCamera, value)) return;
+            if (value is Camera cam) { worldCamera = cam; _projector = null; }
+            else { worldCamera = null; _projector = value; }
+            Invalidate();
+        }
     }
 
     /// <summary>Distance of a camera-mode canvas in front of its camera, in world units.</summary>
@@ -129,8 +139,8 @@ public sealed class Canvas : Component
             return root.renderMode switch
             {
                 RenderMode.ScreenSpaceOverlay => null,
-                RenderMode.ScreenSpaceCamera => root.worldCamera,
-                _ => root.worldCamera ?? root.GameObject.World?.GetService<IScreenProjector>(),
+                RenderMode.ScreenSpaceCamera => root.WorldCamera,
+                _ => root.WorldCamera ?? root.GameObject.World?.Cameras.Main,
             };
         }
     }
@@ -177,7 +187,12 @@ public sealed class Canvas : Component
 
     protected internal override void OnEnable()
     {
-        if (GameObject.World is { } w) UiSystem.Of(w).Register(this);
+        if (GameObject.World is { } w)
+        {
+            UiSystem.Of(w).Register(this);
+            // the interface hears the pointer before the world as soon as there is an interface
+            w.Pointer.Interface ??= InterfacePointer.Of(w);
+        }
         RefreshRoot(true);
     }
 
@@ -215,7 +230,7 @@ public sealed class Canvas : Component
         var rt = RectTransform;
         var (w, h) = ScreenSize();
         float s = GameObject.GetComponent<CanvasScaler>()?.ComputeScale(w, h) ?? 1f;
-        var cam = renderMode == RenderMode.ScreenSpaceCamera ? worldCamera : null;
+        var cam = renderMode == RenderMode.ScreenSpaceCamera ? WorldCamera : null;
         var screen = new Vector2(w, h);
         bool changed = !_applied || screen != _screen || s != _scale || _appliedMode != renderMode || _appliedWithCamera != cam is not null;
 

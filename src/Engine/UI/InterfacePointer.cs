@@ -10,7 +10,9 @@ namespace MergeMarch.Engine;
 /// A click happens on release when the click handler found under the pointer then is the one the press began
 /// on. A press belongs to the interface (Route returns true for it until release, and the world gets none of
 /// it) when it began over a graphic with a handler on it or above it; a bare picture lets the world have it.
-/// One handler per world: <see cref="Of"/>.
+/// One handler per world (<see cref="Of"/>); the first canvas enabled in a world makes it the world's
+/// <see cref="PointerRouter.Interface"/>, so the frame loop routes the pointer here before the world's shapes.
+/// A throwing handler is logged and routing goes on.
 /// </summary>
 public sealed class InterfacePointer : IInterfacePointerHandler
 {

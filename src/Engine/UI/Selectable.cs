@@ -28,7 +28,7 @@ public abstract class Selectable : Component
         get => targetGraphic is { } g && !g.IsDestroyed ? g : GameObject.GetComponent<Graphic>();
         set
         {
-            if (targetGraphic is { } old && !ReferenceEquals(old, value)) old.Tint = Color.White;
+            if (TargetGraphic is { } old && !ReferenceEquals(old, value)) old.Tint = Color.White;
             targetGraphic = value;
             ApplyTint();
         }
@@ -76,13 +76,15 @@ public abstract class Selectable : Component
     }
 }
 
-/// <summary>Raises <see cref="OnClick"/> when a press begins and ends over it while it is interactable.</summary>
+/// <summary>
+/// Raises <see cref="OnClick"/> when a press begins and ends over it while it is interactable. Its listeners are
+/// those set in content ("onClick") and those code adds; copies keep the content ones only.
+/// </summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
-    readonly ButtonClickedEvent _onClick = new();
+    [Content] GameEvent onClick = new();
 
-    /// <summary>Listeners added by code; copies of the object start with none.</summary>
-    public ButtonClickedEvent OnClick => _onClick;
+    public GameEvent OnClick => onClick;
 
     void IPointerClickHandler.OnPointerClick(PointerEventData e) => Click();
 
@@ -90,7 +92,7 @@ public sealed class Button : Selectable, IPointerClickHandler
     public void Click()
     {
         if (!IsInteractable) return;
-        _onClick.Invoke();
+        onClick.Invoke();
     }
 }
 
@@ -110,9 +112,10 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
     [Content] bool wholeNumbers;
     [Content] float value;
 
-    readonly SliderEvent _onValueChanged = new();
+    [Content] GameEvent<float> onValueChanged = new();
 
-    public SliderEvent OnValueChanged => _onValueChanged;
+    /// <summary>Raised with the new value after every real change made with notification.</summary>
+    public GameEvent<float> OnValueChanged => onValueChanged;
 
     public RectTransform? FillRect { get => fillRect; set { fillRect = value; UpdateVisuals(); } }
     public RectTransform? HandleRect { get => handleRect; set { handleRect = value; UpdateVisuals(); } }
@@ -154,7 +157,7 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
         if (v == value) { UpdateVisuals(); return; }
         value = v;
         UpdateVisuals();
-        if (notify) _onValueChanged.Invoke(v);
+        if (notify) onValueChanged.Invoke(v);
     }
 
     protected internal override void OnCreate()
@@ -220,9 +223,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler
     [Content] bool isOn = true;
     [Content] Graphic? checkmark;
 
-    readonly ToggleEvent _onValueChanged = new();
+    [Content] GameEvent<bool> onValueChanged = new();
 
-    public ToggleEvent OnValueChanged => _onValueChanged;
+    public GameEvent<bool> OnValueChanged => onValueChanged;
 
     public Graphic? Checkmark { get => checkmark; set { checkmark = value; UpdateVisuals(); } }
 
@@ -235,7 +238,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (isOn == on) return;
         isOn = on;
         UpdateVisuals();
-        if (notify) _onValueChanged.Invoke(on);
+        if (notify) onValueChanged.Invoke(on);
     }
 
     void UpdateVisuals()

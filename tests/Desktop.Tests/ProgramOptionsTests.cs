@@ -1,0 +1,31 @@
+namespace MergeMarch.Desktop.Tests;
+
+public sealed class ProgramOptionsTests
+{
+    [Fact]
+    public void Reads_every_option()
+    {
+        var o = ProgramOptions.Parse(["--data-dir", "/tmp/d", "--scene", "demo", "--dev", "--headless", "--input", "in.txt",
+            "--frames", "90", "--screenshot", "/tmp/s.png", "--seed", "-7"]);
+        Assert.Equal(("/tmp/d", "demo", true, true, "in.txt", 90, "/tmp/s.png", (int?)-7),
+            (o.DataDir, o.Scene, o.Developer, o.Headless, o.InputFile, o.Frames, o.ScreenshotPath, o.Seed));
+    }
+
+    [Fact]
+    public void Defaults_to_the_main_scene_without_switches()
+    {
+        var o = ProgramOptions.Parse([]);
+        Assert.Equal(("main", false, false, 0, (int?)null), (o.Scene, o.Developer, o.Headless, o.Frames, o.Seed));
+    }
+
+    [Theory]
+    [InlineData("--frames")]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "ten")]
+    [InlineData("--seed", "1.5")]
+    [InlineData("--scene", "../secrets")]
+    [InlineData("--scene", "a/b")]
+    [InlineData("--fullscreen")]
+    public void Rejects_bad_arguments(params string[] args) =>
+        Assert.Throws<FormatException>(() => ProgramOptions.Parse(args));
+}

@@ -1,0 +1,144 @@
+using System.Diagnostics;
+using MergeMarch.Desktop.Imaging;
+using Xunit.Abstractions;
+
+namespace MergeMarch.Desktop.Tests;
+
+/// <summary>Runs the built program as a separate process, as a player or CI would.</summary>
+public sealed class ProgramRunTests : IDisposable
+{
+    readonly ITestOutputHelper _out;
+    readonly string _temp = Directory.CreateTempSubdirectory("mm-desktop-test-").FullName;
+
+    public ProgramRunTests(ITestOutputHelper output) => _out = output;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>MergeMarch.Desktop.dll in the program's own build output, of the configuration these tests were built in.</summary>
+    static string ProgramDll()
+    {
+        var here = AppContext.BaseDirectory;
+        string config = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        for (var d = new DirectoryInfo(here); d is not null; d = d.Parent)
+        {
+            if (!File.Exists(Path.Combine(d.FullName, "MergeMarch.sln"))) continue;
+            var dll = Path.Combine(d.FullName, "src", "Desktop", "bin", config, "net10.0", "MergeMarch.Desktop.dll");
+            if (File.Exists(dll)) return dll;
+        }
+        // the copy next to the tests, which the project reference brings along
+        return Path.Combine(here, "MergeMarch.Desktop.dll");
+    }
+
+    static string? Which(string tool)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
+        {
+            if (dir.Length == 0) continue;
+            var p = Path.Combine(dir, tool);
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    sealed record Run(int ExitCode, string Stdout, string Stderr);
+
+    Run Start(string file, IEnumerable<string> args, Action<ProcessStartInfo>? tweak = null)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        tweak?.Invoke(psi);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        // a guard against a hung child, not a speed check
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{file} {string.Join(' ', psi.ArgumentList)} did not exit");
+        }
+        var run = new Run(p.ExitCode, stdout.Result, stderr.Result);
+        _out.WriteLine($"exit {run.ExitCode}\n--- stdout\n{run.Stdout}\n--- stderr\n{run.Stderr}");
+        return run;
+    }
+
+    Run Program(params string[] args) => Start("dotnet", [ProgramDll(), .. args]);
+
+    [Fact]
+    public void Window_run_with_scripted_input_saves_a_screenshot_that_is_not_blank()
+    {
+        var xvfb = Which("xvfb-run");
+        if (xvfb is null)
+        {
+            // xunit 2 has no run-time skip: say so and pass
+            _out.WriteLine("SKIPPED: xvfb-run is not installed, so the window cannot be opened here (apt-get install xvfb xauth).");
+            return;
+        }
+        var script = Path.Combine(_temp, "input.txt");
+        File.WriteAllText(script, """
+            # drag on the board, then press and release a development key
+            0.2 down 270 800
+            0.4 move 300 600
+            0.6 up
+            0.7 key A
+            0.8 keyup A
+            """);
+        var shot = Path.Combine(_temp, "shots", "last frame.png");
+        var run = Start(xvfb, ["-a", "-s", "-screen 0 540x960x24", "dotnet", ProgramDll(),
+            "--frames", "90", "--input", script, "--screenshot", shot, "--data-dir", Path.Combine(_temp, "data"), "--seed", "1"]);
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(File.Exists(shot), "no screenshot at " + shot);
+        var img = Png.Read(shot);
+        Assert.Equal((540, 960), (img.Width, img.Height));
+        Assert.True(img.DistinctColours(limit: 16) >= 16, "the screenshot has almost no colours: nothing was drawn");
+    }
+
+    [Fact]
+    public void Headless_run_plays_the_main_scene_and_exits_cleanly()
+    {
+        var script = Path.Combine(_temp, "input.txt");
+        File.WriteAllText(script, "0.1 down 10 10\n0.2 up\n");
+        var run = Program("--headless", "--frames", "60", "--input", script, "--data-dir", Path.Combine(_temp, "data"), "--seed", "3");
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("ran 60 frames of scene 'main'", run.Stdout);
+        Assert.DoesNotContain("[error]", run.Stderr);
+        Assert.True(Directory.Exists(Path.Combine(_temp, "data")), "the data folder was not made");
+    }
+
+    [Theory]
+    [InlineData("--scene", "no_such_scene")]
+    [InlineData("--input", "/nonexistent/input.txt")]
+    [InlineData("--frames", "zero")]
+    public void Bad_start_arguments_fail_with_a_message(string option, string value)
+    {
+        var run = Program("--headless", "--frames", "5", option, value, "--data-dir", Path.Combine(_temp, "data"));
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains(value, run.Stderr);
+    }
+
+    [Fact]
+    public void Without_a_display_it_explains_how_to_run_and_exits_2()
+    {
+        var run = Start("dotnet", [ProgramDll(), "--frames", "5", "--data-dir", Path.Combine(_temp, "data")], psi =>
+        {
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+        });
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("xvfb-run -a dotnet run --project src/Desktop", run.Stderr);
+    }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void Image_check_tells_a_drawn_frame_from_a_blank_one(bool blank, int expectedExit)
+    {
+        var img = new RgbaImage(8, 8);
+        if (!blank) img[3, 4] = 0xFF0000FF;
+        var path = Path.Combine(_temp, "check.png");
+        Png.Write(path, img);
+        Assert.Equal(expectedExit, Program("--check-image", path).ExitCode);
+    }
+}
