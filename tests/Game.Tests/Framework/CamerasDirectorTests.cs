@@ -16,7 +16,6 @@ public sealed class DirectorScene : IDisposable
         {"CameraType": "AssistantCamera", "Camera": "VAssist"}
         """;
 
-    readonly string _root = Path.Combine(Path.GetTempPath(), "mm-cameras-" + Guid.NewGuid().ToString("N"));
     public readonly World World = new();
     public readonly HeadlessDriver Driver;
     public readonly LogRecorder Log = new();
@@ -36,10 +35,7 @@ public sealed class DirectorScene : IDisposable
             {"name": "FuncManager", "components": [{"type": "FuncManager"}], "children": [
               {"name": "CameraManager", "components": [{"type": "CameraManager", "cameraMess": [{{cameraMess}}]}]}]}
             """);
-        var path = Path.Combine(_root, "content", "scenes", "cameras.json");
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        File.WriteAllText(path, "{\"objects\": [" + string.Join(",\n", objects) + "]}");
-        new ContentLibrary(Path.Combine(_root, "content")).LoadScene(World, "cameras");
+        JsonScene.Load(World, objects);
     }
 
     public CameraManager Director => World.FindFirst<CameraManager>()!;
@@ -56,7 +52,26 @@ public sealed class DirectorScene : IDisposable
     {
         Log.Dispose();
         World.Dispose();
-        try { Directory.Delete(_root, true); } catch (IOException) { }
+    }
+}
+
+/// <summary>Loads objects written as content JSON into a world in one batch, as a scene file is loaded.</summary>
+public static class JsonScene
+{
+    public static IReadOnlyList<SceneObject> Load(World world, IEnumerable<string> objects)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "mm-scene-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var path = Path.Combine(root, "content", "scenes", "fixture.json");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, "{\"objects\": [" + string.Join(",\n", objects) + "]}");
+            return new ContentLibrary(Path.Combine(root, "content")).LoadScene(world, "fixture");
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
     }
 }
 
