@@ -1,0 +1,162 @@
+using MergeMarch.Engine;
+
+namespace MergeMarch.Game;
+
+/// <summary>Kinds of clip kept by <see cref="AudioResource"/>.</summary>
+public enum AudioClipType
+{
+    DefaultBgm = 0,
+    CutPanel = 1,
+    OnClickBtn = 2,
+    Completed = 3,
+}
+
+/// <summary>A clip and its kind.</summary>
+public struct SoundResource
+{
+    public AudioClipType AudioClipType;
+    public AudioClip? AudioClip;
+}
+
+/// <summary>The music and interface clips, on the same object as <see cref="AudioManager"/>.</summary>
+public sealed class AudioResource : Component
+{
+    public List<SoundResource> bgmSoundRes = new();
+    public List<SoundResource> audioClipRes = new();
+
+    public AudioClip? GetBgm(AudioClipType type) => First(bgmSoundRes, type);
+
+    public AudioClip? GetAudioClip(AudioClipType type) => First(audioClipRes, type);
+
+    static AudioClip? First(List<SoundResource> list, AudioClipType type)
+    {
+        foreach (var r in list)
+            if (r.AudioClipType == type) return r.AudioClip;
+        return null;
+    }
+}
+
+/// <summary>
+/// Sounds through the sources placed under it: source 0 plays the music, source 1 the interface clips, and
+/// every source is also a named sound addressed by its object's name. Named sounds honour the player's
+/// "sound" switch; the music and the interface clips ignore it. Also keeps the "vibrator" switch.
+/// </summary>
+[RunOrder(RunOrders.Services)]
+public sealed class AudioManager : BaseFuncManager
+{
+    int _soundSwitch = -1;
+    int _vibratorSwitch = -1;
+
+    static List<AudioSource> audioSources = new();
+    static AudioResource? audioRes;
+    static AudioManager? owner;
+
+    static AudioSource audioSou_Bgm => audioSources[0];
+    static AudioSource audioSou_Effect => audioSources[1];
+
+    /// <summary>The collected sources, in hierarchy order.</summary>
+    public static IReadOnlyList<AudioSource> Sources => audioSources;
+
+    /// <summary>The player's sound switch ("sound", default 1); only exactly 1 is on. Loaded on first read.</summary>
+    public int soundSwitch
+    {
+        get
+        {
+            if (_soundSwitch == -1) _soundSwitch = Prefs.GetInt(NameCode.PreSound, 1);
+            return _soundSwitch;
+        }
+        set
+        {
+            _soundSwitch = value;
+            Prefs.SetInt(NameCode.PreSound, value);
+        }
+    }
+
+    /// <summary>The player's vibration switch ("vibrator", default 1); only exactly 1 is on. Loaded on first read.</summary>
+    public int vibratorSwitch
+    {
+        get
+        {
+            if (_vibratorSwitch == -1) _vibratorSwitch = Prefs.GetInt(NameCode.PreVibrator, 1);
+            return _vibratorSwitch;
+        }
+        set
+        {
+            _vibratorSwitch = value;
+            Prefs.SetInt(NameCode.PreVibrator, value);
+        }
+    }
+
+    protected override void OnCreate()
+    {
+        // only sources on objects active now; none joins later
+        owner = this;
+        audioSources = GetComponentsInChildren<AudioSource>(includeInactive: false);
+        audioRes = GetComponent<AudioResource>();
+        PlayBgm(AudioClipType.DefaultBgm, true);
+    }
+
+    protected override void OnDestroy()
+    {
+        // a later scene must not play through the sources of a destroyed one
+        if (!ReferenceEquals(owner, this)) return;
+        owner = null;
+        audioSources = new List<AudioSource>();
+        audioRes = null;
+    }
+
+    /// <summary>
+    /// Plays the source named <paramref name="name"/> when the sound switch is on. A playing source is left alone
+    /// unless <paramref name="overLap"/>, which restarts it. The loop flag is set either way. A name no source
+    /// bears fails on the missing source; a name two sources bear fails as more than one match.
+    /// </summary>
+    public void PlaySound(string name, bool overLap, bool isLoop)
+    {
+        var source = Find(name);
+        if (source!.IsPlaying && !overLap) return;
+        source.Loop = isLoop;
+        if (soundSwitch == 1) source.Play();
+    }
+
+    /// <summary>Stops the source named <paramref name="name"/>; the flags are not used.</summary>
+    public void StopSound(string name, bool overLap, bool isLoop) => Find(name)!.Stop();
+
+    static AudioSource? Find(string name) =>
+        audioSources.SingleOrDefault(s => string.Equals(s.GameObject.Name, name, StringComparison.Ordinal));
+
+    /// <summary>Switches the music source to the music clip of the kind, whatever the sound switch says.</summary>
+    public static void PlayBgm(AudioClipType type, bool isLoop)
+    {
+        var clip = audioRes!.GetBgm(type);
+        var bgm = audioSou_Bgm;
+        if (bgm.IsPlaying) bgm.Stop();
+        bgm.Clip = clip;
+        bgm.Play();
+        bgm.Loop = isLoop;
+    }
+
+    /// <summary>Plays the interface clip of the kind once on the effect source; the volume stays set for later clips.</summary>
+    public static void PlayAudioEffect(AudioClipType type, float volume)
+    {
+        var clip = audioRes!.GetAudioClip(type);
+        var effect = audioSou_Effect;
+        // a kind with no entry has no clip: nothing is heard
+        if (clip is not null) effect.PlayOneShot(clip);
+        effect.Volume = volume;
+    }
+
+    void Reflash()
+    {
+        foreach (var s in audioSources) s.Volume = soundSwitch;
+    }
+}
+
+public static class SoundManagerExtensions
+{
+    /// <summary>Sets the loop flag and plays, with no switch test.</summary>
+    public static void PlayBySwitch(this AudioSource audioSource, bool isLoop)
+    {
+        audioSource.Loop = isLoop;
+        audioSource.Play();
+    }
+}

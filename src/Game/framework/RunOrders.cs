@@ -1,0 +1,23 @@
+namespace MergeMarch.Game;
+
+/// <summary>
+/// The one place where the start-up order of the game's components is fixed. The engine runs the creation,
+/// enable and first-frame steps of a batch of components that come alive together (a scene load, an
+/// instantiation) lower value first, hierarchy order among equals; see <see cref="MergeMarch.Engine.RunOrderAttribute"/>.
+/// <list type="bullet">
+/// <item><see cref="Registry"/>: <see cref="FuncManager"/> fills the function-manager registry before anything
+/// else is created, so unlock items and panels active at load find their managers in their own creation step.</item>
+/// <item><see cref="Panels"/>: <see cref="UIManager"/> fills the panel registry right after.</item>
+/// <item><see cref="Services"/>: pools, audio and haptics are built before ordinary components.</item>
+/// <item><see cref="LevelBuild"/>: <see cref="LevelManager"/> builds the first level last, so the level's own
+/// components find every scene-wide service already created.</item>
+/// </list>
+/// Components without an order run at 0, between <see cref="Services"/> and <see cref="LevelBuild"/>.
+/// </summary>
+public static class RunOrders
+{
+    public const int Registry = -1000;
+    public const int Panels = -900;
+    public const int Services = -800;
+    public const int LevelBuild = 1000;
+}

@@ -1,0 +1,5 @@
+namespace MergeMarch.Game;
+
+// Stand-in until the level-end panels land.
+/// <summary>The restart panel of a lost level.</summary>
+public class RestartPanel : BaseUIManager { }

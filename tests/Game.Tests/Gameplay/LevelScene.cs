@@ -1,0 +1,96 @@
+using MergeMarch.Engine;
+using static MergeMarch.Game.Tests.Fixture;
+
+namespace MergeMarch.Game.Tests.Gameplay;
+
+/// <summary>A board that counts its rebuilds.</summary>
+public sealed class CountingGrid : GridManager
+{
+    public int Reads;
+    public override void ReadGridData() => Reads++;
+}
+
+/// <summary>
+/// A small main scene: GameManager with the two level cameras, the function managers, the interface root with
+/// its buttons and panels, and level templates named L0, L1, ... (acne, then fur for odd ones).
+/// </summary>
+public sealed class LevelScene : IDisposable
+{
+    public readonly World World = new();
+    public readonly HeadlessDriver Driver;
+    public readonly RecordingVibrator Vibrator = new();
+    readonly string _data = Path.Combine(Path.GetTempPath(), "mm-spine-" + Guid.NewGuid().ToString("N"));
+
+    public GameManager Game = null!;
+    public LevelManager Levels = null!;
+    public UIManager Ui = null!;
+    public Label LevelLabel = null!;
+    public SceneObject LevelParent => Levels.levelParent!;
+
+    public LevelScene(int templates = 3, bool isUsePre = false, Action? beforeLoad = null)
+    {
+        Driver = new HeadlessDriver(World);
+        World.DataFolder = _data;
+        World.SetService<IVibratorBridge>(Vibrator);
+        beforeLoad?.Invoke();
+
+        var gm = Obj("GameManager");
+        var cam1 = Obj("VCamBoard", gm).With<VirtualCamera>();
+        var rig = Obj("PlayCameraRig", gm);
+        var follow = Obj("PlayFollowTarget", rig);
+        var cam2 = Obj("VCamPlay", gm).With<VirtualCamera>(v => v.Follow = follow.Transform);
+        Game = gm.With<GameManager>(g => { g.virtualCamera1 = cam1; g.virtualCamera2 = cam2; });
+
+        var ui = Obj("UIRoot").Add<Canvas>();
+        LevelLabel = Obj("LevelNum", ui).With<Label>();
+        var repeat = Obj("RepeatBtn", ui).With<Button>();
+        var setting = Obj("SettingBtn", ui).With<Button>();
+        Obj("IngamePanel", ui).Add<IngamePanel>();
+        Obj("NextLevelPanel", ui, active: false).Add<NextLevelPanel>();
+        Obj("RestartPanel", ui).Add<RestartPanel>();
+        Ui = ui.With<UIManager>(u => { u.repeatBtn = repeat; u.settingBtn = setting; });
+
+        var fm = Obj("FuncManager").Add<FuncManager>();
+        var audio = Obj("AudioManager", fm).Add<AudioResource>().Add<AudioManager>();
+        Obj("Bgm", audio).Add<AudioSource>();
+        Obj("UIEffect", audio).Add<AudioSource>();
+        Obj("VibratorManager", fm).Add<VibratorManager>();
+        Obj("CameraManager", fm).Add<CameraManager>();
+        var list = Enumerable.Range(0, templates).Select(Template).ToList();
+        Levels = Obj("LevelManager", fm).With<LevelManager>(l =>
+        {
+            l.levels = list;
+            l.levelNumText = LevelLabel;
+            l.isUsePre = isUsePre;
+        });
+
+        World.AddToScene([gm, ui, fm]);
+    }
+
+    static SceneObject Template(int i)
+    {
+        var root = SceneObject.CreateDetached("L" + i);
+        root.AddComponent<level>();
+        var d = root.GetComponent<level>()!;
+        d.LevelID = 100 + i;
+        d.gameMode = i % 2 == 0 ? GameMode.Acne : GameMode.Fur;
+        Obj("Board", root).Add<CountingGrid>();
+        return root;
+    }
+
+    public int TemplateOfCurrent => int.Parse(Levels.CurrentLevel!.Name[1..]);
+
+    public IReadOnlyList<string> Reports()
+    {
+        var path = Path.Combine(_data, PublisherSdk.FileName);
+        return File.Exists(path) ? File.ReadAllLines(path) : [];
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        GameManager.gameState = GameState.Ready;
+        GameManager.gameMode = GameMode.Acne;
+        try { Directory.Delete(_data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}

@@ -1,0 +1,88 @@
+using MergeMarch.Engine;
+
+namespace MergeMarch.Game.Tests.Gameplay;
+
+/// <summary>The real main scene, loaded headless from the content folder.</summary>
+public sealed class MainSceneTests : IDisposable
+{
+    readonly World _world = new();
+    readonly HeadlessDriver _driver;
+    readonly LogRecorder _log = new();
+    readonly string _data = Path.Combine(Path.GetTempPath(), "mm-spine-main-" + Guid.NewGuid().ToString("N"));
+
+    public MainSceneTests()
+    {
+        _driver = new HeadlessDriver(_world);
+        _world.ContentFolder = FindContent();
+        _world.DataFolder = _data;
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _log.Dispose();
+        GameManager.gameState = GameState.Ready;
+        GameManager.gameMode = GameMode.Acne;
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    static string FindContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "scenes", "main.json"))) return c;
+        }
+        throw new DirectoryNotFoundException("no content folder with scenes/main.json above the test binaries");
+    }
+
+    [Fact]
+    public void Every_content_file_loads()
+    {
+        GameContent.Install();
+        var errors = new ContentLibrary(_world.ContentFolder).ValidateAll();
+        Assert.True(errors.Count == 0, string.Join("\n", errors.Select(e => e.Message)));
+    }
+
+    [Fact]
+    public void The_main_scene_starts_level_1_with_music_and_the_settings_button()
+    {
+        GameContent.LoadMain(_world);
+        _driver.Step(3);
+
+        Assert.Empty(_log.Errors);
+        Assert.True(SingletonManager<GameManager>.Instance!.isSDKLoad);
+
+        var levels = FuncManager.GetManager<LevelManager>();
+        var parent = _world.FindObject("LevelParent")!;
+        Assert.Same(levels.CurrentLevel, Assert.Single(parent.Children));
+        Assert.Equal("Level_A1", levels.CurrentLevel!.Name);
+        Assert.Equal("Level 01", levels.levelNumText!.Text);
+        Assert.True(levels.isUsePre);
+
+        var bgm = AudioManager.Sources[0];
+        Assert.True(bgm.IsPlaying);
+        Assert.True(bgm.Loop);
+        Assert.Equal(new[] { "Bgm", "UIEffect", "Onhit", "upgrade", "GetItem" }, AudioManager.Sources.Select(s => s.GameObject.Name));
+
+        var ui = UIManager.Instance!;
+        Assert.False(ui.repeatBtn!.GameObject.ActiveSelf);
+        Assert.True(ui.settingBtn!.GameObject.ActiveSelf);
+
+        foreach (var key in new[] { "Tool1", "Tool7", "Tool11", "Tool17", "Gift", "WorldCanvas", "AcneExplosion", "LiquidExplosion", "GiftExplosionPink" })
+            Assert.True(LPoolManager.TryGetPool(key, out _), key);
+        foreach (var type in new[] { typeof(AudioManager), typeof(VibratorManager), typeof(LPoolManager), typeof(DebugManager), typeof(CameraManager) })
+            Assert.Contains(type.FullName!, FuncManager.Instance!.managerDict.Keys);
+    }
+
+    [Fact]
+    public void A_run_resumes_at_the_stored_level()
+    {
+        _world.Prefs.SetInt("LevelNum", 2);
+        GameContent.LoadMain(_world);
+        _driver.Step();
+        Assert.Equal("Level_F1", FuncManager.GetManager<LevelManager>().CurrentLevel!.Name);
+        Assert.Equal(GameMode.Fur, GameManager.gameMode);
+        Assert.Equal("Level 02", FuncManager.GetManager<LevelManager>().levelNumText!.Text);
+    }
+}
