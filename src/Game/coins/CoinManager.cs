@@ -1,0 +1,97 @@
+using System.Collections;
+using System.Numerics;
+using Dunlin.CoinTween;
+using MergeMarch.Engine;
+
+namespace MergeMarch.Game;
+
+/// <summary>
+/// The only way to the coin total: <see cref="Coin"/> reads and writes it (every real change is stored and
+/// refreshes the counter, which announces <see cref="EventTypes.UpdateAllUIEvent"/>); rewards fly coin images
+/// to the counter icon and credit the total share by share as they land.
+/// </summary>
+public class CoinManager : SingletonManager<CoinManager>, IController
+{
+    static readonly Vector3 PulseGrowth = new(0.3f, 0.4f, 0.3f);
+
+    public CoinTweenPanel? coinTweenPanel;
+    public Label? coinCountText;
+    /// <summary>The counter's coin icon: target of every flight and of the icon pulse.</summary>
+    public Transform? coinImage;
+    Vector3 startScale_MoneyIcon;
+    ICoinModel? m_CoinModel;
+    internal readonly float moneyRatio = 1f;
+    readonly List<Transform> coinList = new();
+    /// <summary>World point where reward volleys start.</summary>
+    public Transform? coinStartPos;
+
+    readonly Action<float> _refresh;
+    readonly Action<int> _credit;
+
+    public CoinManager()
+    {
+        _refresh = _ => UpdateMoney();
+        _credit = OnReceivedCoin;
+    }
+
+    public IArchitecture GetArchitecture() => CoinCon.Interface;
+
+    ICoinModel Model => m_CoinModel ??= this.GetModel<ICoinModel>() ?? throw new InvalidOperationException("the coin model is not registered");
+
+    /// <summary>The coin total. A write of the current value does nothing; nothing clamps it.</summary>
+    public float Coin
+    {
+        get => Model.Coin.Value;
+        set => Model.Coin.Value = value;
+    }
+
+    /// <summary>Coins credited per coin unit the panel reports (1).</summary>
+    public float MoneyRatio => moneyRatio;
+
+    public void AddCoin(float value) => Coin += moneyRatio * value;
+
+    protected override void OnCreate()
+    {
+        base.OnCreate();
+        m_CoinModel = this.GetModel<ICoinModel>();
+        Panel.onReceivedCoin += _credit;
+    }
+
+    protected override void OnStart()
+    {
+        Model.Coin.RegisterWithInitValue(_refresh).UnRegisterWhenGameObjectDestroyed(GameObject);
+        startScale_MoneyIcon = Icon.LocalScale;
+    }
+
+    protected override void OnUpdate()
+    {
+        // a development shortcut: live only with the developer switch, so a stray key on a desktop changes nothing
+        if (GameObject.World is { DeveloperMode: true } && Input.GetKeyDown(Key.Q)) Coin += 1000;
+    }
+
+    void OnReceivedCoin(int coin) => Coin += moneyRatio * coin;
+
+    /// <summary>Shows the total on the counter and tells the upgrade buttons.</summary>
+    public void UpdateMoney()
+    {
+        var text = coinCountText ?? throw new InvalidOperationException($"'{GameObject.Path}' has no coin counter text");
+        text.Text = ExtendTools.ConvertToKMGString(Coin, 2);
+        this.SendEvent(new EventTypes.UpdateAllUIEvent());
+    }
+
+    /// <summary>Flies 30 coins from the reward point to the counter in about 1 s; the callback runs after the last share.</summary>
+    public void ShowCoins(int value, Action? completedCallback) =>
+        Panel.ShowCoins(StartPos.Position, Icon, value, 1, completedCallback, 1.0f);
+
+    /// <summary>One coin from the interface position of a world object (a collected pickup).</summary>
+    public void ShowSingleCoin(Transform trans, Action? completedCallback) =>
+        Panel.ShowSingleCoin(TransformTools.WorldPosToUi(trans.Position), Icon, 1, 0, 2.0f, completedCallback, 1.0f);
+
+    /// <summary>One coin from the reward point.</summary>
+    public void ShowSingleCoin(Action? completedCallback) =>
+        Panel.ShowSingleCoin(StartPos.Position, Icon, 1, 0, 2.0f, completedCallback, 1.0f);
+
+    CoinTweenPanel Panel => coinTweenPanel ?? throw new InvalidOperationException($"'{GameObject.Path}' has no coin-fly panel");
+    Transform Icon => coinImage ?? throw new InvalidOperationException($"'{GameObject.Path}' has no counter icon");
+    Transform StartPos => coinStartPos ?? throw new InvalidOperationException($"'{GameObject.Path}' has no coin start point");
+}

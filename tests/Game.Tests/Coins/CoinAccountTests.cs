@@ -1,0 +1,159 @@
+using System.Globalization;
+using MergeMarch.Engine;
+
+namespace MergeMarch.Game.Tests.Coins;
+
+/// <summary>Counts writes, so a test can tell a store from no store.</summary>
+internal sealed class CountingStore : MemoryPreferenceStore
+{
+    public int Writes;
+    protected override void Changed() => Writes++;
+}
+
+public sealed class CoinAccountTests : IDisposable
+{
+    readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    readonly World _world = new();
+    readonly HeadlessDriver _driver;
+    readonly CountingStore _store = new();
+    readonly IUnregister _listen;
+    int _events;
+    CoinStage _stage = null!;
+    CoinManager _coins = null!;
+    Label _counter = null!;
+
+    public CoinAccountTests()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        CoinCon.Reset();
+        _world.Prefs = _store;
+        _driver = new HeadlessDriver(_world);
+        _listen = TypeEventSystem.Global.Register<EventTypes.UpdateAllUIEvent>(_ => _events++);
+    }
+
+    public void Dispose()
+    {
+        _listen.UnRegister();
+        _world.Dispose();
+        CoinCon.Reset();
+        CultureInfo.CurrentCulture = _culture;
+    }
+
+    void Boot(float stored = 0f)
+    {
+        if (stored != 0) _store.SetFloat(NameCode.TotalMoney, stored);
+        _stage = new CoinStage(_world);
+        var counterObj = SceneObject.CreateDetached("CoinText");
+        _counter = counterObj.AddComponent<Label>();
+        var start = SceneObject.CreateDetached("RewardPoint");
+        start.Transform.Position = _stage.Start;
+        var manager = SceneObject.CreateDetached("CoinManager");
+        _coins = manager.AddComponent<CoinManager>();
+        _coins.coinTweenPanel = _stage.Fly;
+        _coins.coinCountText = _counter;
+        _coins.coinImage = _stage.Icon.Transform;
+        _coins.coinStartPos = start.Transform;
+        _world.AddToScene([counterObj, start, manager]);
+        _driver.Step(1);
+        _store.Writes = 0;
+    }
+
+    [Fact]
+    public void TheFirstFrameShowsTheStoredTotalAndAnnouncesItOnce()
+    {
+        Boot(123456f);
+        Assert.Equal("123.46K", _counter.Text);
+        Assert.Equal(1, _events);
+        Assert.Equal(123456f, _coins.Coin);
+        Assert.Same(_coins, CoinManager.Instance);
+    }
+
+    [Fact]
+    public void ARealChangeIsStoredAtOnceAndRefreshesTheCounter()
+    {
+        Boot(10f);
+        _coins.Coin = 2500f;
+        Assert.Equal(2500f, _store.GetFloat("TotalMoney"));
+        Assert.Equal("2.5K", _counter.Text);
+        Assert.Equal(2, _events);
+        _coins.Coin = -40.5f;                         // nothing refuses a negative total
+        Assert.Equal(-40.5f, _store.GetFloat("TotalMoney"));
+        Assert.Equal("-40.5", _counter.Text);
+    }
+
+    [Theory]
+    [InlineData(7f)]
+    [InlineData(float.NaN)]
+    public void WritingTheCurrentValueStoresRefreshesAndAnnouncesNothing(float value)
+    {
+        Boot();
+        _coins.Coin = value;
+        int writes = _store.Writes, events = _events;
+        _counter.Text = "untouched";
+        _coins.Coin = value;
+        _coins.AddCoin(0);
+        Assert.Equal((writes, events, "untouched"), (_store.Writes, _events, _counter.Text));
+    }
+
+    [Theory]
+    [InlineData(15, 1)]       // coins 1 to 29 credit 0: no store, no refresh for them
+    [InlineData(45, 30)]
+    [InlineData(1001, 30)]
+    public void AVolleyCreditsTheAmountLeavesTheCounterOnTheStoredTotalAndCallsBackOnce(int amount, int changes)
+    {
+        Boot(100f);
+        int done = 0;
+        float atDone = float.NaN;
+        _coins.ShowCoins(amount, () => { done++; atDone = _coins.Coin; });
+        _driver.RunSeconds(1.5f);
+        Assert.Equal(1, done);
+        Assert.Equal(100f + amount, atDone);         // the callback comes after coin 0's share
+        Assert.Equal(100f + amount, _store.GetFloat("TotalMoney"));
+        Assert.Equal(ExtendTools.ConvertToKMGString(_store.GetFloat("TotalMoney"), 2), _counter.Text);
+        Assert.Equal(changes, _store.Writes);
+        Assert.Equal(1 + changes, _events);
+    }
+
+    [Fact]
+    public void ASingleRewardCoinCreditsOne()
+    {
+        Boot(5f);
+        int done = 0;
+        _coins.ShowSingleCoin(() => done++);
+        _driver.RunSeconds(0.6f);
+        Assert.Equal((6f, 1), (_coins.Coin, done));
+    }
+
+    [Theory]
+    [InlineData(true, 1000f)]
+    [InlineData(false, 0f)]
+    public void KeyQAddsAThousandOnlyInDeveloperMode(bool dev, float added)
+    {
+        _world.DeveloperMode = dev;
+        Boot(1f);
+        _driver.Input.KeyDown(Key.Q);
+        _driver.Step(3);                              // held: one press, one credit
+        _driver.Input.KeyUp(Key.Q);
+        _driver.Step(1);
+        Assert.Equal(1f + added, _store.GetFloat("TotalMoney", 1f));
+    }
+
+    [Fact]
+    public void TheTotalIsLoadedOncePerProcess()
+    {
+        Boot(50f);
+        _store.SetFloat(NameCode.TotalMoney, 999f);   // written behind the model's back
+        SceneObject.Destroy(_coins.GameObject);
+        _driver.Step(1);
+        Assert.Null(CoinManager.Instance);
+        var again = SceneObject.CreateDetached("CoinManager2");
+        var m = again.AddComponent<CoinManager>();
+        m.coinTweenPanel = _stage.Fly;
+        m.coinCountText = _counter;
+        m.coinImage = _stage.Icon.Transform;
+        _world.AddToScene(again);
+        _driver.Step(1);
+        Assert.Equal(50f, m.Coin);
+        Assert.Equal("50", _counter.Text);
+    }
+}
