@@ -45,6 +45,22 @@ public static class ExtendTools
         return v.ToString("G15", CultureInfo.CurrentCulture) + suffix;
     }
 
+    /// <summary>
+    /// Calls action every delayedTimer seconds of scaled tween time, loopTimes times (-1: endless). The carrier
+    /// tween has no target, so nothing can stop it and it fires even after its caller is gone.
+    /// </summary>
+    public static void TweenForDelay(float delayedTimer, int loopTimes, Action action)
+    {
+        float carrier = 0f;
+        Tweens.To(() => carrier, v => carrier = v, 1f, delayedTimer).SetLoops(loopTimes).OnStepComplete(action);
+    }
+
+    public static void TweenForDelay(float delayedTimer, Action action)
+    {
+        float carrier = 0f;
+        Tweens.To(() => carrier, v => carrier = v, 1f, delayedTimer).OnStepComplete(action);
+    }
+
     /// <summary>Plays the effect (with its child effects) unless it is playing, then calls back.</summary>
     public static void SelfPlay(ParticleEffect ps, Action? action)
     {
