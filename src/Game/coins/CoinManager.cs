@@ -91,6 +91,74 @@ public class CoinManager : SingletonManager<CoinManager>, IController
     public void ShowSingleCoin(Action? completedCallback) =>
         Panel.ShowSingleCoin(StartPos.Position, Icon, 1, 0, 2.0f, completedCallback, 1.0f);
 
+    /// <summary>Pulses the counter icon; skipped while any tween runs on it.</summary>
+    public void MoneyIconChangeScale()
+    {
+        var icon = Icon;
+        if (icon.IsTweening()) return;
+        var rest = startScale_MoneyIcon;
+        icon.ScaleTo(rest + PulseGrowth, 0.15f).SetEase(Ease.OutSine)
+            .OnComplete(() => icon.ScaleTo(rest, 0.1f).SetEase(Ease.OutSine));
+    }
+
+    /// <summary>Flies count pooled money items one by one from pos to the counter, each crediting price.</summary>
+    public IEnumerator PickMoney(SceneObject pos, int count, bool hide, int price)
+    {
+        var p = TransformTools.WorldPosToUi(pos.Transform.Position);
+        if (hide) pos.Transform.LocalScale = Vector3.Zero;
+        for (int i = 0; i < count; i++)
+        {
+            var item = TakeMoneyItem();
+            item.GetComponent<RectTransform>()!.AnchoredPosition3D = new Vector3(p.X, p.Y, 0);
+            var end = Icon.Position;
+            yield return new WaitSeconds(0.15f);
+            item.Transform.MoveTo(end, 0.4f).OnComplete(() =>
+            {
+                Coin += price;
+                MoneyIconChangeScale();
+                item.SetActive(false);
+            });
+            yield return new WaitSeconds(0.02f);
+        }
+        VibratorManager.Trigger(0);
+    }
+
+    /// <summary>Places a cloud of money items around centerPos at once, then flies them one after another.</summary>
+    public IEnumerator PickMoreMoney(SceneObject centerPos, int moneyCount, int price)
+    {
+        coinList.Clear();
+        var c = TransformTools.WorldPosToUi(centerPos.Transform.Position);
+        for (int i = 0; i < moneyCount; i++)
+        {
+            var item = TakeMoneyItem();
+            coinList.Add(item.Transform);
+            int dx = Rand.Range(-100, 100);
+            int dy = Rand.Range(-100, 100);
+            item.GetComponent<RectTransform>()!.AnchoredPosition3D = i == 0 ? new Vector3(c.X, c.Y, 0) : new Vector3(c.X + dx, c.Y + dy, 0);
+        }
+        yield return new WaitSeconds(0.1f);
+        for (int i = 0; i < coinList.Count; i++)
+        {
+            var item = coinList[i];
+            item.MoveTo(Icon.Position, 0.3f).OnComplete(() =>
+            {
+                Coin += price;
+                item.GameObject.SetActive(false);
+                MoneyIconChangeScale();
+            });
+            yield return new WaitSeconds(0.05f);
+        }
+    }
+
+    SceneObject TakeMoneyItem()
+    {
+        var item = LPoolManager.Release(NameCode.PoolUIMoney);
+        var root = UIManager.Instance ?? throw new InvalidOperationException("no interface root (UIManager) is registered");
+        item.SetParent(root.GameObject);
+        item.Layer = NameCode.LayerUI;
+        return item;
+    }
+
     CoinTweenPanel Panel => coinTweenPanel ?? throw new InvalidOperationException($"'{GameObject.Path}' has no coin-fly panel");
     Transform Icon => coinImage ?? throw new InvalidOperationException($"'{GameObject.Path}' has no counter icon");
     Transform StartPos => coinStartPos ?? throw new InvalidOperationException($"'{GameObject.Path}' has no coin start point");

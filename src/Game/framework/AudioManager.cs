@@ -121,6 +121,20 @@ public sealed class AudioManager : BaseFuncManager
     /// <summary>Stops the source named <paramref name="name"/>; the flags are not used.</summary>
     public void StopSound(string name, bool overLap, bool isLoop) => Find(name)!.Stop();
 
+    /// <summary>
+    /// Tweens the named source's volume to <paramref name="end"/> over scaled time; when the tween starts, a silent
+    /// source is started if the sound switch is on.
+    /// </summary>
+    public void ChangeVolume(string name, float end, float duration)
+    {
+        var source = Find(name)!;
+        Tweens.To(() => source.Volume, v => source.Volume = v, end, duration)
+            .OnStart(() =>
+            {
+                if (!source.IsPlaying && soundSwitch == 1) source.Play();
+            });
+    }
+
     static AudioSource? Find(string name) =>
         audioSources.SingleOrDefault(s => string.Equals(s.GameObject.Name, name, StringComparison.Ordinal));
 

@@ -58,5 +58,41 @@ public abstract class BaseUIManager : Component
             if (!IsExcepted(t, except)) t.Color = color;
     }
 
+    /// <summary>
+    /// One scale tween per collected element (except the one named <paramref name="except"/>) over
+    /// <paramref name="timer"/> seconds of unscaled time; <paramref name="action"/> runs once, when the last ends.
+    /// </summary>
+    public void UIToScaleTween(Vector3 scale, float timer, string except = "", Action? action = null)
+    {
+        Tween? last = null;
+        foreach (var i in imagelist)
+            if (!IsExcepted(i, except)) last = i.Transform.ScaleTo(scale, timer).SetUpdate(true);
+        foreach (var t in textlist)
+            if (!IsExcepted(t, except)) last = t.Transform.ScaleTo(scale, timer).SetUpdate(true);
+        Finish(last, action);
+    }
+
+    /// <summary>One colour tween per collected element, as <see cref="UIToScaleTween"/>.</summary>
+    public void UIToColorTween(Color color, float timer, string except = "", Action? action = null)
+    {
+        Tween? last = null;
+        foreach (var i in imagelist)
+            if (!IsExcepted(i, except)) last = ColorTween(i, color, timer);
+        foreach (var t in textlist)
+            if (!IsExcepted(t, except)) last = ColorTween(t, color, timer);
+        Finish(last, action);
+    }
+
+    static Tween ColorTween(Graphic g, Color color, float timer) =>
+        Tweens.To(() => g.Color, c => g.Color = c, color, timer).SetUpdate(true);
+
+    // every tween has the same length, so the last one started ends last
+    static void Finish(Tween? last, Action? action)
+    {
+        if (action is null) return;
+        if (last is null) action();
+        else last.Value.OnComplete(action);
+    }
+
     static bool IsExcepted(Component c, string except) => string.Equals(c.GameObject.Name, except, StringComparison.Ordinal);
 }

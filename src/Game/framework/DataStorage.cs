@@ -41,3 +41,33 @@ public static partial class DataStorage
         action?.Invoke();
     }
 }
+
+public static partial class DataStorage
+{
+    /// <summary>The save-file store of the current world, in its data folder, made on first use.</summary>
+    static SaveFileStore Files
+    {
+        get
+        {
+            var w = World.Current;
+            var s = w.GetService<SaveFileStore>();
+            if (s is null)
+            {
+                s = new SaveFileStore(w.DataFolder);
+                w.SetService(s);
+            }
+            return s;
+        }
+    }
+
+    public static void SaveData_File(string key, object value, bool isShare = true) => Files.Save(Key(key, isShare), value);
+
+    public static object? GetData_File(string key, object? defaultValue, bool isShare = true) =>
+        Files.Load(Key(key, isShare), defaultValue);
+
+    public static void DeleteData_File(string key, bool isShare = true) => Files.Delete(Key(key, isShare));
+
+    public static void SaveData_File<T>(string key, T value, bool isShare = true) => Files.Save(Key(key, isShare), value);
+
+    public static T GetData_File<T>(string key, T defaultValue, bool isShare = true) => Files.Load(Key(key, isShare), defaultValue);
+}

@@ -87,9 +87,10 @@ public sealed class LPoolManager : BaseFuncManager
     static (Canvas? WorldSpace, Canvas? ScreenCamera) FindInterfaceRoots()
     {
         Canvas? worldSpace = null, screenCamera = null;
-        foreach (var c in Canvas.ActiveCanvases)
+        // a scene-wide search of active objects: at load the roots may not have run their enable steps yet
+        foreach (var c in World.Current.FindAll<Canvas>())
         {
-            if (!c.IsRootCanvas) continue;
+            if (!c.Enabled || !c.IsRootCanvas) continue;
             if (c.RenderMode == RenderMode.WorldSpace) worldSpace = c;
             else if (c.RenderMode == RenderMode.ScreenSpaceCamera) screenCamera ??= c;
         }

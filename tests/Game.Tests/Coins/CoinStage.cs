@@ -15,10 +15,11 @@ internal sealed class CoinStage
     public readonly SceneObject Template;
     public readonly List<int> Shares = new();
 
-    public CoinStage(World world, RenderMode mode = RenderMode.ScreenSpaceOverlay)
+    public CoinStage(World world, RenderMode mode = RenderMode.ScreenSpaceOverlay, bool interfaceRoot = false)
     {
         Root = SceneObject.CreateDetached("UI");
         Root.AddComponent<Canvas>().RenderMode = mode;
+        if (interfaceRoot) Root.AddComponent<UIManager>();
         var panel = Child(Root, "CoinPanel");
         Coins = Child(panel, "Coins");
         ControlPoint = Child(panel, "BezierControlPoint");

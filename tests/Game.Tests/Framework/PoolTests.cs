@@ -170,3 +170,46 @@ public sealed class PoolTests : IDisposable
         Assert.NotSame(tool, LPoolManager.Release("Tool1"));
     }
 }
+
+public sealed class InterfacePoolTests : IDisposable
+{
+    readonly World _world = new();
+    readonly LogRecorder _log = new();
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _world.Dispose();
+    }
+
+    static Pool PoolOf(string name, PoolType type) => new() { template = SceneObject.CreateDetached(name), size = 1, poolType = type };
+
+    [Fact]
+    public void Interface_pools_hang_under_the_world_space_and_the_screen_camera_roots()
+    {
+        var overlay = Obj("Overlay").Add<Canvas>();
+        var worldRoot = Obj("WorldRoot").With<Canvas>(c => c.RenderMode = RenderMode.WorldSpace);
+        var camRoot = Obj("CamRoot").With<Canvas>(c => c.RenderMode = RenderMode.ScreenSpaceCamera);
+        var fm = Obj("FuncManager").Add<FuncManager>();
+        Obj("Pools", fm).Add<LPoolManager>(m => m.pools = [PoolOf("Money", PoolType.UI), PoolOf("UIMoney", PoolType.ScreenUI), PoolOf("Fx", PoolType.Obj)]);
+        _world.AddToScene([overlay, worldRoot.GameObject, camRoot.GameObject, fm]);
+
+        Assert.Same(worldRoot.GameObject, LPoolManager.Release("Money").Parent!.Parent);
+        var screen = LPoolManager.Release("UIMoney").Parent!;
+        Assert.Same(camRoot.GameObject, screen.Parent);
+        Assert.Equal(System.Numerics.Vector3.One, screen.Transform.LocalScale);
+        Assert.Equal("Pools", LPoolManager.Release("Fx").Parent!.Parent!.Name);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void An_interface_pool_without_its_root_fails_and_stops_the_build()
+    {
+        var fm = Obj("FuncManager").Add<FuncManager>();
+        Obj("Pools", fm).Add<LPoolManager>(m => m.pools = [PoolOf("UIMoney", PoolType.ScreenUI), PoolOf("Fx", PoolType.Obj)]);
+        _world.AddToScene(fm);
+
+        Assert.Contains(_log.Errors, e => e.Contains(nameof(NullReferenceException)));
+        Assert.Throws<KeyNotFoundException>(() => LPoolManager.Release("Fx"));
+    }
+}

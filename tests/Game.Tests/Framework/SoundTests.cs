@@ -125,3 +125,53 @@ public sealed class SoundTests : IDisposable
         Assert.Contains(log.Errors, e => e.Contains(nameof(NullReferenceException)) && e.Contains("AudioManager"));
     }
 }
+
+public sealed class TweenedFeedbackTests : IDisposable
+{
+    readonly World _world = new();
+    readonly HeadlessDriver _driver;
+
+    public TweenedFeedbackTests() => _driver = new HeadlessDriver(_world, 0.1f);
+    public void Dispose() => _world.Dispose();
+
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void ChangeVolume_tweens_the_volume_and_starts_a_silent_source_only_with_sound_on(int sound, bool starts)
+    {
+        Prefs.SetInt("sound", sound);
+        var fm = Obj("FuncManager").Add<FuncManager>();
+        var am = Obj("AudioManager", fm).Add<AudioResource>();
+        var manager = am.With<AudioManager>();
+        Obj("Bgm", am).Add<AudioSource>();
+        Obj("UIEffect", am).Add<AudioSource>();
+        var engine = Obj("engine", am).With<AudioSource>(a => { a.Clip = AudioClip.Create("e", 10f); a.Volume = 0f; });
+        _world.AddToScene(fm);
+
+        manager.ChangeVolume("engine", 1f, 0.5f);
+        _driver.Step(8);
+
+        Assert.Equal(1f, engine.Volume, 3);
+        Assert.Equal(starts, engine.IsPlaying);
+    }
+
+    [Fact]
+    public void UIToScaleTween_runs_on_unscaled_time_and_calls_its_action_once_at_the_end()
+    {
+        var ui = Obj("UIRoot").Add<Canvas>().Add<UIManager>();
+        var p = Obj("Panel", ui);
+        var panel = p.With<PlainPanel>();
+        Obj("A", p).Add<Image>();
+        Obj("B", p).Add<Label>();
+        _world.AddToScene(ui);
+        Time.TimeScale = 0f;
+        int done = 0;
+
+        panel.UIToScaleTween(new System.Numerics.Vector3(2, 2, 2), 0.3f, "", () => done++);
+        _driver.Step(6);
+
+        Assert.Equal(new System.Numerics.Vector3(2, 2, 2), panel.imagelist[0].Transform.LocalScale);
+        Assert.Equal(new System.Numerics.Vector3(2, 2, 2), panel.textlist[0].Transform.LocalScale);
+        Assert.Equal(1, done);
+    }
+}

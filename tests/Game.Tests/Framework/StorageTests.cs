@@ -90,3 +90,29 @@ public sealed class StorageTests : IDisposable
         finally { Log.Enabled = before; }
     }
 }
+
+public sealed class SaveFileTests : IDisposable
+{
+    readonly World _world = new() { DataFolder = Path.Combine(Path.GetTempPath(), "mm-spine-save-" + Guid.NewGuid().ToString("N")) };
+
+    public void Dispose()
+    {
+        var folder = _world.DataFolder;
+        _world.Dispose();
+        try { Directory.Delete(folder, true); } catch (IOException) { }
+    }
+
+    public sealed class Progress { public int Step; public string Name = ""; }
+
+    [Fact]
+    public void File_values_round_trip_by_type_and_give_the_default_when_missing_or_deleted()
+    {
+        DataStorage.SaveData_File("p", new Progress { Step = 3, Name = "x" });
+        var back = DataStorage.GetData_File("p", new Progress());
+        Assert.Equal((3, "x"), (back.Step, back.Name));
+
+        DataStorage.DeleteData_File("p");
+        Assert.Equal(0, DataStorage.GetData_File("p", new Progress()).Step);
+        Assert.Equal(7, DataStorage.GetData_File("none", 7));
+    }
+}

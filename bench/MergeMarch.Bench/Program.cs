@@ -1,0 +1,4 @@
+using BenchmarkDotNet.Running;
+
+// run by hand: dotnet run -c Release --project bench/MergeMarch.Bench -- --filter '*'
+BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -1,0 +1,85 @@
+using System.Globalization;
+using MergeMarch.Engine;
+
+namespace MergeMarch.Game.Tests.Coins;
+
+/// <summary>The coin counter, the coin-fly panel and the money pool as the real main scene sets them up.</summary>
+public sealed class MainSceneCoinTests : IDisposable
+{
+    readonly CultureInfo _culture = CultureInfo.CurrentCulture;
+    readonly World _world = new();
+    readonly HeadlessDriver _driver;
+    readonly LogRecorder _log = new();
+    readonly string _data = Path.Combine(Path.GetTempPath(), "mm-coins-main-" + Guid.NewGuid().ToString("N"));
+
+    public MainSceneCoinTests()
+    {
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        CoinCon.Reset();
+        _driver = new HeadlessDriver(_world);
+        _world.ContentFolder = FindContent();
+        _world.DataFolder = _data;
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _log.Dispose();
+        CoinCon.Reset();
+        GameManager.gameState = GameState.Ready;
+        GameManager.gameMode = GameMode.Acne;
+        CultureInfo.CurrentCulture = _culture;
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    static string FindContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "scenes", "main.json"))) return c;
+        }
+        throw new DirectoryNotFoundException("no content folder with scenes/main.json above the test binaries");
+    }
+
+    [Fact]
+    public void TheCounterShowsTheStoredTotalAndARewardVolleyReachesIt()
+    {
+        Prefs.SetFloat(NameCode.TotalMoney, 1500f);
+        GameContent.LoadMain(_world);
+        _driver.Step(2);
+        var coins = CoinManager.Instance!;
+        Assert.Equal("1.5K", coins.coinCountText!.Text);
+
+        int done = 0;
+        coins.ShowCoins(95, () => done++);
+        var flying = coins.coinTweenPanel!.coinTweens;
+        Assert.Equal(30, flying.Count);
+        Assert.All(flying, c => Assert.Equal("Coins", c.GameObject.Parent!.Name));
+        _driver.RunSeconds(1.5f);
+
+        Assert.Equal(1, done);
+        Assert.Equal(1595f, Prefs.GetFloat(NameCode.TotalMoney));
+        Assert.Equal("1.6K", coins.coinCountText.Text);
+        Assert.All(flying, c => Assert.False(c.GameObject.ActiveSelf));
+        Assert.True(LPoolManager.TryGetPool(NameCode.PoolUIMoney, out _));
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void TempRectMatchesTheWorldToInterfaceConversion()
+    {
+        GameContent.LoadMain(_world);
+        _driver.Step(2);
+        var panel = CoinManager.Instance!.coinTweenPanel!;
+        var cam = Camera.Main!;
+        var world = new System.Numerics.Vector3(1.5f, 0.5f, 2f);
+        var ui = TransformTools.WorldPosToUi(world);
+        panel.tempRect!.AnchoredPosition = ui;
+        // the anchored position lands on the screen pixel the camera sees the point at
+        var seen = cam.WorldToScreenPoint(world);
+        var placed = panel.tempRect.Transform.Position;   // an overlay root's world is the screen
+        Assert.Equal(seen.X, placed.X, 1);
+        Assert.Equal(seen.Y, placed.Y, 1);
+    }
+}
