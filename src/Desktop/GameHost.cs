@@ -25,6 +25,7 @@ internal sealed class GameHost : IDisposable
             Random = new System.Random(options.Seed ?? Environment.TickCount),
         };
         Directory.CreateDirectory(World.DataFolder);
+        World.Prefs = new FilePreferenceStore(World.DataFolder);
         // sounds started in creation steps (the background music) need the device before the scene loads
         if (audio is not null) World.SetService(audio);
         Audio = audio;
@@ -42,6 +43,8 @@ internal sealed class GameHost : IDisposable
         var name = Options.Scene;
         if (ContentFolder is not null)
         {
+            // touching the game assembly here also makes its component types visible to the binder
+            MergeMarch.Game.GameContent.Install();
             var library = new ContentLibrary(ContentFolder);
             library.Install(World);
             if (File.Exists(Path.Combine(library.ScenesFolder, name + ".json")) || name != "main")
