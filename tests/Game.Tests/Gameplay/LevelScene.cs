@@ -64,6 +64,8 @@ public sealed class LevelScene : IDisposable
         var audio = Obj("AudioManager", fm).Add<AudioResource>().Add<AudioManager>();
         Obj("Bgm", audio).Add<AudioSource>();
         Obj("UIEffect", audio).Add<AudioSource>();
+        Obj(NameCode.Onhit, audio).Add<AudioSource>();
+        Obj(NameCode.upgrade, audio).Add<AudioSource>();
         Obj("VibratorManager", fm).Add<VibratorManager>();
         Obj("CameraManager", fm).Add<CameraManager>();
         var list = Enumerable.Range(0, templates).Select(template ?? Template).ToList();
