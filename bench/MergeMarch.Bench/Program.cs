@@ -1,4 +1,9 @@
 using BenchmarkDotNet.Running;
 
-// run by hand: dotnet run -c Release --project bench/MergeMarch.Bench -- --filter '*'
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+namespace MergeMarch.Bench;
+
+public static class Program
+{
+    /// <summary>Every benchmark class in this assembly is offered; pick with --filter, e.g. --filter '*Tween*'.</summary>
+    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+}

@@ -26,6 +26,7 @@ internal sealed class GameHost : IDisposable
         };
         Directory.CreateDirectory(World.DataFolder);
         World.Prefs = new FilePreferenceStore(World.DataFolder);
+        World.SetService(new SaveFileStore(World.DataFolder));
         // sounds started in creation steps (the background music) need the device before the scene loads
         if (audio is not null) World.SetService(audio);
         Audio = audio;

@@ -94,7 +94,7 @@ public sealed class PointerRouter
     /// <summary>The nearest live shape under a screen point through the main camera, or null.</summary>
     public Collider? Pick(Vector2 screenPosition)
     {
-        var cam = Camera.Main;
+        var cam = _world.Cameras.Main;
         if (cam is null) return null;
         var ray = cam.ScreenPointToRay(screenPosition);
         float far = cam.FarClip - cam.EffectiveNear;

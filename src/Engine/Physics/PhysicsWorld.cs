@@ -7,9 +7,9 @@ namespace MergeMarch.Engine;
 ///
 /// A physics step (<see cref="Step"/>, after the components' physics-step callbacks) does, in order:
 /// 1. carries out the bodies' requested moves;
-/// 2. places every live shape from its transform and finds the overlapping pairs (sweep and prune on the
-///    axis where the shapes spread most, then the exact test), keeping only pairs with a trigger on one side
-///    and layers that are not told to ignore each other;
+/// 2. places every live shape from its transform and finds the overlapping pairs (a hashed uniform grid, then
+///    the exact test), keeping only pairs with a trigger on one side and layers that are not told to ignore
+///    each other;
 /// 3. reports exits, then enters and stays, pair by pair in a fixed order (shape ids, i.e. first-enable order),
 ///    each side's components first on the lower id's object.
 ///
@@ -32,12 +32,16 @@ public sealed class PhysicsWorld
     int _stepsThisFrame;
     readonly uint[] _ignoreLayers = new uint[32];
 
-    // broad phase buffers, kept between steps so a warm step allocates nothing
-    Collider[] _sweep = [];
-    float[] _sweepMin = [];
-    int _sweepCount;
-    bool _sweepDirty = true;
-    int _axis;
+    // broad phase buffers (a hashed uniform grid), kept between steps so a warm step allocates nothing
+    ShapeData[] _shapes = [];
+    int[] _layers = [];
+    bool[] _triggers = [];
+    int[] _minCell = [];          // 3 per shape
+    int[] _entryShape = [], _entryCell = [], _entryBucket = [];   // 3 ints of cell per entry
+    int[] _sortedShape = [], _sortedCell = [];
+    int[] _bucketStart = [];
+    readonly List<int> _large = new();
+    const int MaxCellsPerShape = 64;
 
     struct PairState
     {
@@ -45,9 +49,21 @@ public sealed class PhysicsWorld
         public bool ToldA, ToldB;
     }
 
-    Dictionary<long, PairState> _touching = new();
-    Dictionary<long, PairState> _next = new();
-    readonly Dictionary<long, PairState> _overlaps = new();
+    Dictionary<long, PairState> _touching = new(PairKeyComparer.Instance);
+    Dictionary<long, PairState> _next = new(PairKeyComparer.Instance);
+    readonly Dictionary<long, PairState> _overlaps = new(PairKeyComparer.Instance);
+
+    // a long's own hash is lo ^ hi, which collides badly for pairs of nearby ids; mix the bits instead
+    sealed class PairKeyComparer : IEqualityComparer<long>
+    {
+        public static readonly PairKeyComparer Instance = new();
+        public bool Equals(long a, long b) => a == b;
+        public int GetHashCode(long k)
+        {
+            ulong x = (ulong)k * 0x9E3779B97F4A7C15UL;
+            return (int)(x >> 32) ^ (int)x;
+        }
+    }
     readonly List<long> _keys = new();
     readonly List<Component> _dispatch = new();
     readonly List<RaycastHit> _hits = new();
@@ -88,7 +104,6 @@ public sealed class PhysicsWorld
         if (c.Id == 0) c.Id = _nextId++;
         c.Slot = _colliders.Count;
         _colliders.Add(c);
-        _sweepDirty = true;
     }
 
     internal void Unregister(Collider c)
@@ -101,7 +116,6 @@ public sealed class PhysicsWorld
         moved.Slot = i;
         _colliders.RemoveAt(last);
         c.Slot = -1;
-        _sweepDirty = true;
     }
 
     internal void Register(Rigidbody b)
@@ -151,76 +165,155 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Broad phase: every shape's bounds go into the cells of a uniform grid (cells about twice the mean shape
+    /// size, hashed into a table), and only shapes sharing a cell are compared, each pair once, in the cell where
+    /// both bounds begin. Shapes spanning very many cells are compared with everything instead. For shapes of
+    /// similar size the cost grows with their number, not its square.
+    /// </summary>
     void FindOverlaps()
     {
         _overlaps.Clear();
         int n = _colliders.Count;
         if (n < 2) return;
+        if (_shapes.Length < n)
+        {
+            int cap = Math.Max(16, n * 2);
+            _shapes = new ShapeData[cap];
+            _layers = new int[cap];
+            _triggers = new bool[cap];
+            _minCell = new int[cap * 3];
+        }
 
-        Vector3 sum = default, sumSq = default;
+        float sizeSum = 0;
         for (int i = 0; i < n; i++)
         {
             var c = _colliders[i];
-            c.ComputeShape(out c.Shape);
-            var mid = (c.Shape.Min + c.Shape.Max) * 0.5f;
-            sum += mid;
-            sumSq += mid * mid;
+            c.ComputeShape(out _shapes[i]);
+            c.Shape = _shapes[i];
+            _layers[i] = c.GameObject.Layer;
+            _triggers[i] = c.IsTrigger;
+            var e = _shapes[i].Max - _shapes[i].Min;
+            sizeSum += MathF.Max(e.X, MathF.Max(e.Y, e.Z));
         }
-        // sweep along the axis where the shapes spread most; switch only when another is clearly better
-        var variance = sumSq / n - (sum / n) * (sum / n);
-        float cur = Component(variance, _axis);
-        int best = _axis;
-        for (int a = 0; a < 3; a++)
-            if (Component(variance, a) > cur * 1.5f + 1e-6f && Component(variance, a) > Component(variance, best)) best = a;
-        if (best != _axis) { _axis = best; _sweepDirty = true; }
+        float cell = MathF.Max(2f * sizeSum / n, 1e-3f);
+        if (!float.IsFinite(cell)) cell = 1f;
+        float inv = 1f / cell;
 
-        if (_sweepDirty || _sweepCount != n)
-        {
-            if (_sweep.Length < n) { _sweep = new Collider[n * 2]; _sweepMin = new float[n * 2]; }
-            for (int i = 0; i < n; i++) { _sweep[i] = _colliders[i]; _sweepMin[i] = Component(_colliders[i].Shape.Min, _axis); }
-            Array.Sort(_sweepMin, _sweep, 0, n);
-            _sweepCount = n;
-            _sweepDirty = false;
-        }
-        else
-        {
-            // shapes move little between steps, so the old order is nearly sorted: insertion sort is close to linear
-            for (int i = 0; i < n; i++) _sweepMin[i] = Component(_sweep[i].Shape.Min, _axis);
-            for (int i = 1; i < n; i++)
-            {
-                float key = _sweepMin[i];
-                var item = _sweep[i];
-                int j = i - 1;
-                while (j >= 0 && _sweepMin[j] > key)
-                {
-                    _sweepMin[j + 1] = _sweepMin[j];
-                    _sweep[j + 1] = _sweep[j];
-                    j--;
-                }
-                _sweepMin[j + 1] = key;
-                _sweep[j + 1] = item;
-            }
-        }
-
+        // count the grid entries
+        _large.Clear();
+        int entries = 0;
         for (int i = 0; i < n; i++)
         {
-            var a = _sweep[i];
-            float maxA = Component(a.Shape.Max, _axis);
-            int layerA = a.GameObject.Layer;
-            for (int j = i + 1; j < n && _sweepMin[j] < maxA; j++)
+            ref var s = ref _shapes[i];
+            int x0 = CellOf(s.Min.X, inv), y0 = CellOf(s.Min.Y, inv), z0 = CellOf(s.Min.Z, inv);
+            int x1 = CellOf(s.Max.X, inv), y1 = CellOf(s.Max.Y, inv), z1 = CellOf(s.Max.Z, inv);
+            _minCell[i * 3] = x0; _minCell[i * 3 + 1] = y0; _minCell[i * 3 + 2] = z0;
+            long count = ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) * ((long)z1 - z0 + 1);
+            if (count > MaxCellsPerShape) { _large.Add(i); _minCell[i * 3] = int.MinValue; }
+            else entries += (int)count;
+        }
+        if (_entryShape.Length < entries)
+        {
+            int cap = Math.Max(32, entries * 2);
+            _entryShape = new int[cap];
+            _entryBucket = new int[cap];
+            _entryCell = new int[cap * 3];
+            _sortedShape = new int[cap];
+            _sortedCell = new int[cap * 3];
+        }
+        int tableSize = 16;
+        while (tableSize < entries * 2) tableSize <<= 1;
+        if (_bucketStart.Length < tableSize + 1) _bucketStart = new int[tableSize + 1];
+        Array.Clear(_bucketStart, 0, tableSize + 1);
+        int mask = tableSize - 1;
+
+        int k = 0;
+        for (int i = 0; i < n; i++)
+        {
+            if (_minCell[i * 3] == int.MinValue) continue;
+            ref var s = ref _shapes[i];
+            int x0 = _minCell[i * 3], y0 = _minCell[i * 3 + 1], z0 = _minCell[i * 3 + 2];
+            int x1 = CellOf(s.Max.X, inv), y1 = CellOf(s.Max.Y, inv), z1 = CellOf(s.Max.Z, inv);
+            for (int x = x0; x <= x1; x++)
+                for (int y = y0; y <= y1; y++)
+                    for (int z = z0; z <= z1; z++)
+                    {
+                        int b = Hash(x, y, z) & mask;
+                        _entryShape[k] = i;
+                        _entryBucket[k] = b;
+                        _entryCell[k * 3] = x; _entryCell[k * 3 + 1] = y; _entryCell[k * 3 + 2] = z;
+                        _bucketStart[b + 1]++;
+                        k++;
+                    }
+        }
+        // counting sort of the entries by bucket
+        for (int b = 0; b < tableSize; b++) _bucketStart[b + 1] += _bucketStart[b];
+        for (int e = 0; e < entries; e++)
+        {
+            int b = _entryBucket[e];
+            int at = _bucketStart[b]++;
+            _sortedShape[at] = _entryShape[e];
+            _sortedCell[at * 3] = _entryCell[e * 3];
+            _sortedCell[at * 3 + 1] = _entryCell[e * 3 + 1];
+            _sortedCell[at * 3 + 2] = _entryCell[e * 3 + 2];
+        }
+        // the starts moved to the ends; each bucket now runs from the previous bucket's end
+        int begin = 0;
+        for (int b = 0; b < tableSize; b++)
+        {
+            int end = _bucketStart[b];
+            for (int p = begin; p < end; p++)
             {
-                var b = _sweep[j];
-                if (!a.IsTrigger && !b.IsTrigger) continue;
-                if ((_ignoreLayers[layerA] & (1u << b.GameObject.Layer)) != 0) continue;
-                if (!Geometry.BoundsOverlap(a.Shape, b.Shape)) continue;
-                if (ReferenceEquals(a.GameObject, b.GameObject)) continue;
-                if (!Geometry.Overlap(a.Shape, b.Shape)) continue;
-                _overlaps[Key(a, b)] = a.Id < b.Id ? new PairState { A = a, B = b } : new PairState { A = b, B = a };
+                int cx = _sortedCell[p * 3], cy = _sortedCell[p * 3 + 1], cz = _sortedCell[p * 3 + 2];
+                int i = _sortedShape[p];
+                for (int q = p + 1; q < end; q++)
+                {
+                    if (_sortedCell[q * 3] != cx || _sortedCell[q * 3 + 1] != cy || _sortedCell[q * 3 + 2] != cz) continue;
+                    int j = _sortedShape[q];
+                    // report the pair only in the cell where both bounds have begun, so it is tested once
+                    if (Math.Max(_minCell[i * 3], _minCell[j * 3]) != cx
+                        || Math.Max(_minCell[i * 3 + 1], _minCell[j * 3 + 1]) != cy
+                        || Math.Max(_minCell[i * 3 + 2], _minCell[j * 3 + 2]) != cz) continue;
+                    TestPair(i, j);
+                }
+            }
+            begin = end;
+        }
+        // shapes too big for the grid meet everything
+        for (int li = 0; li < _large.Count; li++)
+        {
+            int i = _large[li];
+            for (int j = 0; j < n; j++)
+            {
+                if (j == i) continue;
+                if (_minCell[j * 3] == int.MinValue && j < i) continue;
+                TestPair(i, j);
             }
         }
     }
 
-    static float Component(Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };
+    void TestPair(int i, int j)
+    {
+        if (!_triggers[i] && !_triggers[j]) return;
+        if ((_ignoreLayers[_layers[i]] & (1u << _layers[j])) != 0) return;
+        ref var a = ref _shapes[i];
+        ref var b = ref _shapes[j];
+        if (!Geometry.BoundsOverlap(a, b)) return;
+        var ca = _colliders[i];
+        var cb = _colliders[j];
+        if (ReferenceEquals(ca.GameObject, cb.GameObject)) return;
+        if (!Geometry.Overlap(a, b)) return;
+        _overlaps[Key(ca, cb)] = ca.Id < cb.Id ? new PairState { A = ca, B = cb } : new PairState { A = cb, B = ca };
+    }
+
+    static int CellOf(float v, float inv)
+    {
+        float c = MathF.Floor(v * inv);
+        return c >= 1e9f ? 1_000_000_000 : c <= -1e9f ? -1_000_000_000 : (int)c;
+    }
+
+    static int Hash(int x, int y, int z) => (x * 73856093) ^ (y * 19349663) ^ (z * 83492791);
 
     static long Key(Collider a, Collider b)
     {
@@ -271,19 +364,21 @@ public sealed class PhysicsWorld
 
     enum ContactKind { Enter, Stay, Exit }
 
+    // which contact callbacks a component type overrides, one bit per kind
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> ListenerBits = new();
+
+    static byte BitsOf(Type t) => ListenerBits.GetOrAdd(t, static type =>
+        (byte)((Lifecycle.Overrides(type, nameof(Engine.Component.OnTriggerEnter)) ? 1 : 0)
+             | (Lifecycle.Overrides(type, nameof(Engine.Component.OnTriggerStay)) ? 2 : 0)
+             | (Lifecycle.Overrides(type, nameof(Engine.Component.OnTriggerExit)) ? 4 : 0)));
+
     void Send(Collider self, Collider other, ContactKind kind)
     {
-        var o = self.GameObject;
+        var list = self.GameObject.ComponentList;
+        int bit = 1 << (int)kind;
         _dispatch.Clear();
-        var list = o.ComponentList;
-        string method = kind switch
-        {
-            ContactKind.Enter => nameof(Engine.Component.OnTriggerEnter),
-            ContactKind.Stay => nameof(Engine.Component.OnTriggerStay),
-            _ => nameof(Engine.Component.OnTriggerExit),
-        };
         for (int i = 0; i < list.Count; i++)
-            if (Lifecycle.Overrides(list[i].GetType(), method)) _dispatch.Add(list[i]);
+            if ((BitsOf(list[i].GetType()) & bit) != 0) _dispatch.Add(list[i]);
         // nothing else fills this buffer while the callbacks run: steps do not nest
         for (int i = 0; i < _dispatch.Count; i++) Deliver(_dispatch[i], self, other, kind);
         _dispatch.Clear();

@@ -175,7 +175,22 @@ internal sealed class TweenCore
             Startup(true);
             if (Killed) return;
         }
-        Goto(Position + dt, true);
+        double t = Position + dt;
+        float d = Duration;
+        if (d > 0f)
+        {
+            // the usual frame stays inside the current loop: no loop or end bookkeeping
+            double local = t - (double)CompletedLoops * d;
+            if (local >= 0 && local < d - Epsilon)
+            {
+                Position = t;
+                Rewound = false;
+                Apply(CompletedLoops, (float)(local / d), true);
+                if (!Killed && UpdateCb is not null) Invoke(UpdateCb);
+                return;
+            }
+        }
+        Goto(t, true);
     }
 
     internal void Startup(bool callbacks)
@@ -414,7 +429,10 @@ internal sealed class TweenCore
         }
     }
 
-    Transform Tf => (Transform)Sink!;
+    Transform Tf => As<Transform>(Sink);
+
+    // the kind fixes the type of the getter and sink when the tween is made, so no checked cast is needed per step
+    static T As<T>(object? o) where T : class => System.Runtime.CompilerServices.Unsafe.As<T>(o!);
 
     void Apply(int loop, float frac, bool callbacks)
     {
@@ -472,24 +490,24 @@ internal sealed class TweenCore
         switch (Kind)
         {
             case TweenKind.Float:
-                return new Vector4(((Func<float>)Getter!)(), 0, 0, 0);
+                return new Vector4(As<Func<float>>(Getter)(), 0, 0, 0);
             case TweenKind.Vector2:
                 {
-                    var v = ((Func<Vector2>)Getter!)();
+                    var v = As<Func<Vector2>>(Getter)();
                     return Axis < 0 ? new Vector4(v, 0, 0) : new Vector4(Axis == 0 ? v.X : v.Y, 0, 0, 0);
                 }
             case TweenKind.Vector3:
                 {
-                    var v = ((Func<Vector3>)Getter!)();
+                    var v = As<Func<Vector3>>(Getter)();
                     return Axis < 0 ? new Vector4(v, 0) : new Vector4(Comp(v, Axis), 0, 0, 0);
                 }
             case TweenKind.Vector4:
-                return ((Func<Vector4>)Getter!)();
+                return As<Func<Vector4>>(Getter)();
             case TweenKind.Color:
-                return ((Func<Color>)Getter!)().ToVector4();
+                return As<Func<Color>>(Getter)().ToVector4();
             case TweenKind.Target:
                 {
-                    var v = ((ITweenTarget)Sink!).GetTweenValue(X!.Property);
+                    var v = As<ITweenTarget>(Sink).GetTweenValue(X!.Property);
                     return Axis < 0 ? v : new Vector4(Comp(v, Axis), 0, 0, 0);
                 }
             case TweenKind.Transform:
@@ -507,32 +525,32 @@ internal sealed class TweenCore
         switch (Kind)
         {
             case TweenKind.Float:
-                ((Action<float>)Sink!)(v.X);
+                As<Action<float>>(Sink)(v.X);
                 return;
             case TweenKind.Vector2:
                 {
-                    var set = (Action<Vector2>)Sink!;
+                    var set = As<Action<Vector2>>(Sink);
                     if (Axis < 0) { set(new Vector2(v.X, v.Y)); return; }
-                    var cur = ((Func<Vector2>)Getter!)();
+                    var cur = As<Func<Vector2>>(Getter)();
                     set(Axis == 0 ? cur with { X = v.X } : cur with { Y = v.X });
                     return;
                 }
             case TweenKind.Vector3:
                 {
-                    var set = (Action<Vector3>)Sink!;
+                    var set = As<Action<Vector3>>(Sink);
                     if (Axis < 0) { set(new Vector3(v.X, v.Y, v.Z)); return; }
-                    set(With(((Func<Vector3>)Getter!)(), Axis, v.X));
+                    set(With(As<Func<Vector3>>(Getter)(), Axis, v.X));
                     return;
                 }
             case TweenKind.Vector4:
-                ((Action<Vector4>)Sink!)(v);
+                As<Action<Vector4>>(Sink)(v);
                 return;
             case TweenKind.Color:
-                ((Action<Color>)Sink!)(Color.FromVector4(v));
+                As<Action<Color>>(Sink)(Color.FromVector4(v));
                 return;
             case TweenKind.Target:
                 {
-                    var t = (ITweenTarget)Sink!;
+                    var t = As<ITweenTarget>(Sink);
                     int p = X!.Property;
                     if (Axis < 0) { t.SetTweenValue(p, v); return; }
                     t.SetTweenValue(p, With(t.GetTweenValue(p), Axis, v.X));

@@ -64,29 +64,35 @@ public sealed class TweenEngine
         var list = _active;
         int count = list.Count;
         _updating = true;
+        int i = 0;
         try
         {
-            for (int i = 0; i < count; i++)
+            while (i < count)
             {
-                var c = list[i];
-                if (c.Killed || c.Parent is not null) continue;
-                if (c.Target is Transform tt && tt.GameObject.DestroyedFlag)
-                {
-                    KillCore(c, false);
-                    continue;
-                }
-                if (c.Paused || c.Complete) continue;
+                // one protected region per frame; a throwing tween is logged and killed, and the pass goes on after it
                 try
                 {
-                    c.Advance(c.Unscaled ? unscaledDelta : scaledDelta);
+                    for (; i < count; i++)
+                    {
+                        var c = list[i];
+                        if (c.Killed || c.Parent is not null) continue;
+                        if (c.Target is Transform tt && tt.GameObject.DestroyedFlag)
+                        {
+                            KillCore(c, false);
+                            continue;
+                        }
+                        if (c.Paused || c.Complete) continue;
+                        c.Advance(c.Unscaled ? unscaledDelta : scaledDelta);
+                        if (c.Complete && c.AutoKill && !c.Killed) KillCore(c, false);
+                    }
                 }
                 catch (Exception e)
                 {
+                    var c = list[i];
                     Log.Exception(e, c.Describe());
                     KillCore(c, false);
-                    continue;
+                    i++;
                 }
-                if (c.Complete && c.AutoKill && !c.Killed) KillCore(c, false);
             }
         }
         finally

@@ -30,7 +30,8 @@ public class CoinTweenPanel : Component
         bezierControlPoint = Transform.Find("BezierControlPoint");
         var root = GetComponentInParent<Canvas>(includeInactive: true)
             ?? throw new InvalidOperationException($"coin-fly panel '{GameObject.Path}' is not under an interface root");
-        uiRootRenderMode = root.RenderMode;
+        // a nested canvas draws as part of its root, so the root decides the space the coins fly in
+        uiRootRenderMode = root.RootCanvas.RenderMode;
         tempRect = Transform.Find("TempRect")?.GameObject.GetComponent<RectTransform>()
             ?? throw new InvalidOperationException($"coin-fly panel '{GameObject.Path}' has no child \"TempRect\" with a rect");
     }

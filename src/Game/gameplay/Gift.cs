@@ -68,7 +68,7 @@ public sealed class Gift : Component
             else
             {
                 SingletonManager<CoinManager>.Instance!.ShowCoins(Level * CoinsPerLevel,
-                    () => Tweens.Timer(RefreshDelay).OnComplete(RefreshBuyButton));
+                    () => ExtendTools.TweenForDelay(RefreshDelay, 1, RefreshBuyButton));
                 // cleared at once, so the coins are paid only once
                 Prefs.SetInt(cell.StorageKey, 0);
             }

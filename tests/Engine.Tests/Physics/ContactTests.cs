@@ -423,6 +423,16 @@ public sealed class ContactTests : IDisposable
             c.IsTrigger = i % 2 == 0;
             shapes.Add(c);
         }
+        // shapes far bigger than the rest take the path for shapes too big for the grid
+        foreach (var (name, size) in new[] { ("Track", new Vector3(40, 1, 3)), ("Zone", new Vector3(30, 30, 30)) })
+        {
+            var big = new SceneObject(name);
+            big.Transform.Position = new Vector3(10, 1, 10);
+            var box = big.AddComponent<BoxCollider>();
+            box.Size = size;
+            box.IsTrigger = name == "Zone";
+            shapes.Add(box);
+        }
         _driver.Step();
         int expected = 0;
         for (int i = 0; i < shapes.Count; i++)
