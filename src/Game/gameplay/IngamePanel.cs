@@ -9,4 +9,7 @@ public class IngamePanel : BaseUIManager
 
     /// <summary>Slides the panel in.</summary>
     public virtual void ShowPanel() { }
+
+    /// <summary>Refreshes the buy button's state.</summary>
+    public virtual void UpdateBtn() { }
 }

@@ -11,7 +11,8 @@ public sealed class CountingGrid : GridManager
 }
 
 /// <summary>
-/// A small main scene: GameManager with the two level cameras, the function managers, the interface root with
+/// A small main scene: the main rendering camera with its brain, the follow anchor, GameManager with the two
+/// level cameras, the function managers (the camera director lists the play camera), the interface root with
 /// its buttons and panels, and level templates named L0, L1, ... (acne, then fur for odd ones).
 /// </summary>
 public sealed class LevelScene : IDisposable
@@ -55,7 +56,10 @@ public sealed class LevelScene : IDisposable
         Obj("Bgm", audio).Add<AudioSource>();
         Obj("UIEffect", audio).Add<AudioSource>();
         Obj("VibratorManager", fm).Add<VibratorManager>();
-        Obj("CameraManager", fm).Add<CameraManager>();
+        Obj("CameraManager", fm).With<CameraManager>(c => c.AddCamera(CameraType.MainCamera, cam2));
+        var main = Obj("Main Camera").Add<Camera>().Add<CameraBrain>();
+        main.Tag = Camera.MainCameraTag;
+        var anchor = Obj("PlayerController").Add<PlayerController>();
         var list = Enumerable.Range(0, templates).Select(Template).ToList();
         Levels = Obj("LevelManager", fm).With<LevelManager>(l =>
         {
@@ -64,7 +68,7 @@ public sealed class LevelScene : IDisposable
             l.isUsePre = isUsePre;
         });
 
-        World.AddToScene([gm, ui, fm]);
+        World.AddToScene([main, anchor, gm, ui, fm]);
     }
 
     static SceneObject Template(int i)

@@ -1,0 +1,219 @@
+using System.Numerics;
+using MergeMarch.Engine;
+using MergeMarch.Game.Tests.Coins;
+using static MergeMarch.Game.Tests.Fixture;
+
+namespace MergeMarch.Game.Tests.Gameplay;
+
+/// <summary>
+/// The game's managers built in code around the real level, tool, cell and gift-box templates from the
+/// repository's content folder: a fixed main camera looking down at the board, the two level cameras with the
+/// play follow target, the pools of every tool and of the gift box, sound sources, haptics, the level flow and
+/// the interface root with its panels, optionally the coin account. Input is scripted through the driver.
+/// </summary>
+public sealed class BoardStage : IDisposable
+{
+    public static readonly string[] ToolTemplates =
+        ["Tool1", "Tool2", "Tool3", "Tool4", "Tool5", "Tool6", "Tool7",
+         "Tool11", "Tool12", "Tool13", "Tool14", "Tool15", "Tool16", "Tool17"];
+
+    public readonly World World = new();
+    public readonly HeadlessDriver Driver;
+    public readonly ContentLibrary Content;
+    public readonly RecordingVibrator Vibrator = new();
+    readonly string _data = Path.Combine(Path.GetTempPath(), "mm-board-" + Guid.NewGuid().ToString("N"));
+
+    public GameManager Game = null!;
+    public LevelManager Levels = null!;
+    public Camera Camera = null!;
+    public Transform Follow = null!;
+    public CoinManager? Coins;
+
+    public BoardStage(string[] levels, float frameTime = 1f / 60f, Action? beforeLoad = null, bool coins = false)
+    {
+        Driver = new HeadlessDriver(World, frameTime);
+        World.DataFolder = _data;
+        World.SetService<IVibratorBridge>(Vibrator);
+        Content = new ContentLibrary(ContentFolder);
+        Content.Install(World);
+        CoinCon.Reset();
+        beforeLoad?.Invoke();
+
+        var camObj = Obj("MainCamera");
+        camObj.Tag = Camera.MainCameraTag;
+        camObj.Transform.Position = new Vector3(0f, 9f, -11f);
+        camObj.Transform.LookAt(new Vector3(0f, 0f, -3.8f));
+        Camera = camObj.With<Camera>();
+
+        var gm = Obj("GameManager");
+        var cam1 = Obj("VCamBoard", gm).With<VirtualCamera>();
+        var rig = Obj("PlayCameraRig", gm);
+        rig.Transform.Position = new Vector3(0f, 4.48f, 9.12f);
+        var follow = Obj("PlayFollowTarget", rig);
+        Follow = follow.Transform;
+        var cam2 = Obj("VCamPlay", gm).With<VirtualCamera>(v => v.Follow = follow.Transform);
+        Game = gm.With<GameManager>(g => { g.virtualCamera1 = cam1; g.virtualCamera2 = cam2; });
+
+        var ui = Obj("UIRoot").Add<Canvas>();
+        var label = Obj("LevelNum", ui).With<Label>();
+        var repeat = Obj("RepeatBtn", ui).With<Button>();
+        var setting = Obj("SettingBtn", ui).With<Button>();
+        Obj("IngamePanel", ui).Add<IngamePanel>();
+        Obj("NextLevelPanel", ui, active: false).Add<NextLevelPanel>();
+        Obj("RestartPanel", ui).Add<RestartPanel>();
+        ui.Add<UIManager>(u => { u.repeatBtn = repeat; u.settingBtn = setting; });
+
+        var fm = Obj("FuncManager").Add<FuncManager>();
+        var audio = Obj("AudioManager", fm).Add<AudioResource>().Add<AudioManager>();
+        foreach (var name in new[] { "Bgm", "UIEffect", NameCode.Onhit, NameCode.upgrade })
+            Obj(name, audio).Add<AudioSource>();
+        var pools = ToolTemplates.Append(NameCode.Gift).Append(NameCode.GiftExplosionPink)
+            .Select(n => new Pool { template = World.Templates.Get(n), size = 4 }).ToArray();
+        Obj("LPoolManager", fm).Add<LPoolManager>(p => p.pools = pools);
+        Obj("VibratorManager", fm).Add<VibratorManager>();
+        Obj("CameraManager", fm).Add<CameraManager>();
+        Levels = Obj("LevelManager", fm).With<LevelManager>(l =>
+        {
+            l.levels = levels.Select(n => World.Templates.Get(n)).ToList();
+            l.levelNumText = label;
+            l.isUsePre = true;
+        });
+
+        var roots = new List<SceneObject> { camObj, gm, ui, fm };
+        if (coins)
+        {
+            var stage = SceneObject.CreateDetached("CoinUI");
+            var counter = SceneObject.CreateDetached("CoinText");
+            var start = SceneObject.CreateDetached("RewardPoint");
+            World.AddToScene([counter, start]);
+            var coinStage = new CoinStage(World);
+            start.Transform.Position = coinStage.Start;
+            var manager = SceneObject.CreateDetached("CoinManager");
+            Coins = manager.AddComponent<CoinManager>();
+            Coins.coinTweenPanel = coinStage.Fly;
+            Coins.coinCountText = counter.AddComponent<Label>();
+            Coins.coinImage = coinStage.Icon.Transform;
+            Coins.coinStartPos = start.Transform;
+            roots.Add(manager);
+        }
+        World.AddToScene(roots);
+        Driver.Step(2);
+    }
+
+    public static string ContentFolder
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content");
+                if (Directory.Exists(Path.Combine(candidate, "templates"))) return candidate;
+            }
+            throw new DirectoryNotFoundException("no content folder above " + AppContext.BaseDirectory);
+        }
+    }
+
+    public GridManager Board => SingletonManager<GridManager>.Instance!;
+    public SceneObject Level => Levels.CurrentLevel!;
+
+    /// <summary>The cell with this id on the live board.</summary>
+    public ToolGrid Cell(int id) => Board.GridList.Single(g => g.Id == id);
+
+    public GameTool? ToolOn(int id) => Cell(id).gameTool;
+
+    public static int Stored(int id) => Prefs.GetInt(NameCode.ToolGrid + id, 0);
+
+    public Vector2 ScreenOf(Vector3 world)
+    {
+        var s = Camera.WorldToScreenPoint(world);
+        return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>The screen point over the middle of a cell's top, where a dragged tool's base comes to rest.</summary>
+    public Vector2 ScreenOfCell(ToolGrid cell) => ScreenOf(cell.Transform.Position + new Vector3(0f, 0.5f, 0f));
+
+    /// <summary>Presses the tool, drags it to the screen point, lets go there and waits for it to settle.</summary>
+    public void DragTo(GameTool tool, Vector2 to, int dragFrames = 40)
+    {
+        Driver.Input.Press(ScreenOf(tool.Transform.Position + new Vector3(0f, 0.4f, 0f)));
+        Driver.Step(1);
+        Driver.Input.Move(to);
+        Driver.Step(dragFrames);
+        Driver.Input.Release();
+        Driver.Step(1);
+    }
+
+    public void DragTo(GameTool tool, ToolGrid cell, int dragFrames = 40) => DragTo(tool, ScreenOfCell(cell), dragFrames);
+
+    /// <summary>Taps the object whose shape is at the world point.</summary>
+    public void Tap(Vector3 world)
+    {
+        Driver.Input.Press(ScreenOf(world));
+        Driver.Step(1);
+        Driver.Input.Release();
+        Driver.Step(1);
+    }
+
+    /// <summary>The start press as the pre-level panel does it: save the board, play, arm the tools, lock the boxes.</summary>
+    public void Start()
+    {
+        Board.SaveGridData();
+        Game.GameStart();
+        foreach (var g in Board.GridList)
+        {
+            if (g.gameTool != null) g.gameTool.WorkStart();
+            else if (g.gift != null) g.gift.CloseTouch();
+        }
+    }
+
+    /// <summary>Takes every target off the track, so the tools march straight to the end.</summary>
+    public void ClearTargets() =>
+        Level.Walk(o => { if (o.CompareTag(NameCode.Enemy)) o.SetActive(false); });
+
+    public SceneObject Track => Level.FindChild("Track")!;
+    public SceneObject EndReward => Track.FindChild("EndReward")!;
+
+    /// <summary>Cells whose stored code is a gift box, by id.</summary>
+    public Dictionary<int, int> StoredGifts() =>
+        Board.GridList.Where(g => Stored(g.Id) > 100).ToDictionary(g => g.Id, g => Stored(g.Id));
+
+    public void Dispose()
+    {
+        World.Dispose();
+        CoinCon.Reset();
+        GameManager.gameState = GameState.Ready;
+        GameManager.gameMode = GameMode.Acne;
+        try { Directory.Delete(_data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>A target for the tools to fight: it loses the tools' attack and hides when it dies.</summary>
+public sealed class TestTarget : GameEnemy
+{
+    public float Health = 100f;
+    public int Hits;
+
+    public override void Onhit(float damage)
+    {
+        Hits++;
+        Health -= damage;
+        if (Health > 0) return;
+        Isdead = true;
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>A target shape tagged "Enemy" on the track.</summary>
+    public static TestTarget On(SceneObject track, Vector3 position, float health, float attack)
+    {
+        var o = new SceneObject("Target") { Tag = NameCode.Enemy };
+        o.SetParent(track, false);
+        o.Transform.Position = position;
+        var box = o.AddComponent<BoxCollider>();
+        box.IsTrigger = true;
+        box.Size = new Vector3(1f, 1f, 0.6f);
+        var t = o.AddComponent<TestTarget>();
+        t.Health = health;
+        t.Attack = attack;
+        return t;
+    }
+}
