@@ -7,61 +7,52 @@ namespace MergeMarch.Game.Tests.Menus;
 
 public sealed class ArrowTests : IDisposable
 {
-    MenuRig _rig = null!;
+    readonly World _world = new();
+    readonly HeadlessDriver _driver;
     UIArrow _arrow = null!;
-    SceneObject _target = null!, _player = null!;
+    SceneObject _root = null!, _target = null!, _player = null!;
 
-    public void Dispose() => _rig?.Dispose();
+    public ArrowTests() => _driver = new HeadlessDriver(_world);
+
+    public void Dispose() => _world.Dispose();
 
     /// <summary>
     /// A 1080 x 1920 root seen by a camera whose view is the screen in pixels: a world point (x, y) in front of it
-    /// lands on the root's local point (x, y). The arrow is a child of the root.
+    /// lands on the root's local point (x, y). The arrow is a child of the root. Content supplies every field here,
+    /// as it may instead of calling Init; the corners are those Init records (see the Init test).
     /// </summary>
-    void Build()
+    void Build(bool corners = true)
     {
-        _rig = new MenuRig(
-            ui => _arrow = Obj("Arrow", ui).Add<Image>().With<UIArrow>(),
-            world =>
-            {
-                world.Add(PixelCamera());
-                world.Add(_target = Obj("Target"));
-                world.Add(_player = Obj("Player"));
-            });
+        _world.ScreenWidth = 1080;
+        _world.ScreenHeight = 1920;
+        _root = Obj("UIRoot").Add<Canvas>();
+        _arrow = Obj("Arrow", _root).Add<Image>().With<UIArrow>();
+        _target = Obj("Target");
+        _player = Obj("Player");
+        _world.AddToScene([PixelCamera(), _root, _target, _player]);
         _arrow.player = _player;
-        _rig.Step();
+        _arrow.uiRoot = _root.GetComponent<Canvas>();
+        _arrow.find = _arrow.GetComponent<Image>();
+        _arrow.target = _target;
+        if (corners) _arrow.points.AddRange([new(-540, -960, 0), new(540, -960, 0), new(540, 960, 0), new(-540, 960, 0)]);
+        _driver.Step();
     }
 
     void Place(Vector2 target, Vector2 player)
     {
         _target.Transform.Position = new Vector3(target, 10f);
         _player.Transform.Position = new Vector3(player, 10f);
-        _rig.Step();
+        _driver.Step();
     }
 
     Vector2 ArrowAt => _arrow.GetComponent<RectTransform>()!.AnchoredPosition;
     Vector3 ArrowDown => Vector3.Transform(new Vector3(0, -1, 0), _arrow.Transform.Rotation);
 
     [Fact]
-    public void Init_takes_the_root_and_image_and_appends_the_corners_in_border_order()
-    {
-        Build();
-        _arrow.Init(_target.Transform);
-
-        Assert.Same(_rig.Root.GetComponent<Canvas>(), _arrow.uiRoot);
-        Assert.Null(_arrow.cam);
-        Assert.Same(_arrow.GetComponent<Image>(), _arrow.find);
-        Assert.Same(_target, _arrow.target);
-        Assert.True(_arrow.isInit);
-        Assert.Equal(new Vector3[] { new(-540, -960, 0), new(540, -960, 0), new(540, 960, 0), new(-540, 960, 0) }, _arrow.points);
-
-        _arrow.Init(_target.Transform);
-        Assert.Equal(8, _arrow.points.Count);
-    }
-
-    [Fact]
     public void Nothing_moves_before_init()
     {
         Build();
+        _arrow.isInit = false;
         Place(new(0, 2000), Vector2.Zero);
         Assert.Equal(Vector2.Zero, ArrowAt);
         Assert.Equal(Quaternion.Identity, _arrow.Transform.Rotation);
@@ -86,7 +77,7 @@ public sealed class ArrowTests : IDisposable
     public void The_arrow_sits_on_the_first_border_crossing_or_on_the_target_and_points_from_the_player(Vector2 target, Vector2 player, Vector2 expected)
     {
         Build();
-        _arrow.Init(_target.Transform);
+        _arrow.isInit = true;
         Place(target, player);
 
         Near(expected, ArrowAt, 0.05f);
@@ -96,12 +87,9 @@ public sealed class ArrowTests : IDisposable
     [Fact]
     public void With_no_corners_the_arrow_keeps_its_place_and_only_turns()
     {
-        Build();
+        Build(corners: false);
         var rect = _arrow.GetComponent<RectTransform>()!;
         rect.AnchoredPosition = new Vector2(7, 8);
-        _arrow.uiRoot = _rig.Root.GetComponent<Canvas>();
-        _arrow.find = _arrow.GetComponent<Image>();
-        _arrow.target = _target;
         _arrow.isInit = true;
 
         Place(new(300, 0), Vector2.Zero);
@@ -155,4 +143,28 @@ public sealed class ArrowTests : IDisposable
     [Fact]
     public void Cross_is_the_2d_cross_product() =>
         Assert.Equal(1f * 5f - 2f * 4f, UIArrow.Cross(new Vector3(1, 2, 3), new Vector3(4, 5, 6)));
+}
+
+public sealed class ArrowInitTests
+{
+    [Fact]
+    public void Init_takes_the_root_and_image_and_appends_the_corners_in_border_order()
+    {
+        UIArrow arrow = null!;
+        SceneObject target = null!;
+        using var rig = new MenuRig(ui => arrow = Obj("Arrow", ui).Add<Image>().With<UIArrow>(), world => world.Add(target = Obj("Target")));
+        rig.Step();
+
+        arrow.Init(target.Transform);
+
+        Assert.Same(rig.Root.GetComponent<Canvas>(), arrow.uiRoot);
+        Assert.Null(arrow.cam);
+        Assert.Same(arrow.GetComponent<Image>(), arrow.find);
+        Assert.Same(target, arrow.target);
+        Assert.True(arrow.isInit);
+        Assert.Equal(new Vector3[] { new(-540, -960, 0), new(540, -960, 0), new(540, 960, 0), new(-540, 960, 0) }, arrow.points);
+
+        arrow.Init(target.Transform);
+        Assert.Equal(8, arrow.points.Count);
+    }
 }

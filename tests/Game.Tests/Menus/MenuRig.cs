@@ -5,7 +5,8 @@ using static MergeMarch.Game.Tests.Fixture;
 namespace MergeMarch.Game.Tests.Menus;
 
 /// <summary>
-/// The manager set-up a menu needs, built in code: the level cameras and GameManager, the function managers with
+/// The manager set-up a menu needs, built in code: the main camera, the follow anchor, the level cameras and
+/// GameManager, the function managers with
 /// sound (music, interface clips, "Onhit"), haptics and a one-board level, and the interface root
 /// "ScreenUIManager" (an overlay canvas of the screen's size, no scaler) with the repeat and settings buttons and
 /// the level panels. <paramref name="ui"/> adds more below the root and <paramref name="world"/> adds scene objects,
@@ -31,6 +32,10 @@ public sealed class MenuRig : IDisposable
         beforeLoad?.Invoke();
 
         var roots = new List<SceneObject>();
+        var main = Obj("Main Camera").Add<Camera>().Add<CameraBrain>();
+        main.Tag = Camera.MainCameraTag;
+        roots.Add(main);
+        roots.Add(Obj("PlayerController").Add<PlayerController>());
         var gm = Obj("GameManager");
         var cam1 = Obj("VCamBoard", gm).With<VirtualCamera>();
         var cam2 = Obj("VCamPlay", gm).With<VirtualCamera>(v => v.Follow = Obj("PlayFollowTarget", gm).Transform);
@@ -53,7 +58,7 @@ public sealed class MenuRig : IDisposable
             r.audioClipRes.Add(new SoundResource { AudioClipType = AudioClipType.OnClickBtn, AudioClip = Click })).Add<AudioManager>();
         foreach (var name in new[] { "Bgm", "UIEffect", "Onhit" }) Obj(name, audio).Add<AudioSource>(a => a.Clip = Click);
         Obj("VibratorManager", fm).Add<VibratorManager>();
-        Obj("CameraManager", fm).Add<CameraManager>();
+        Obj("CameraManager", fm).Add<CameraManager>(c => c.AddCamera(CameraType.MainCamera, cam2));
         var level = SceneObject.CreateDetached("DemoLevel");
         level.AddComponent<level>();
         Obj("Board", level).Add<GridManager>();

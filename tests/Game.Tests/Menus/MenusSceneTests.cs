@@ -93,6 +93,14 @@ public sealed class MenusSceneTests : IDisposable
         _driver.RunSeconds(0.9f);
         Assert.Equal(0f, rect.AnchoredPosition.X, 1);
 
+        // the panel hosts the upgrade buttons: coins from the demo button buy a speed level
+        var speed = _world.FindObject("SpeedUpgrade")!.GetComponent<UpgradeBtnBase>()!;
+        Assert.False(speed.Btn!.Interactable);
+        SceneSupport.Tap(_driver, Find("UpgradePanel/AddCoinsBtn").Image!);
+        Assert.True(speed.Btn.Interactable);
+        SceneSupport.Tap(_driver, speed.Btn.Image!);
+        Assert.Equal(1, Prefs.GetInt("PlayerSpeedLevel", 0));
+
         SceneSupport.Tap(_driver, Find("UpgradePanel/UpgradePanelCloseBtn").Image!);
         _driver.RunSeconds(0.6f);
         Assert.Equal(-canvasWidth, rect.AnchoredPosition.X, 0);
