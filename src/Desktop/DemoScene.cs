@@ -3,15 +3,6 @@ using MergeMarch.Engine;
 
 namespace MergeMarch.Desktop;
 
-/// <summary>A line of text at a screen pixel (origin bottom-left), centred there. Stands in until interface texts exist.</summary>
-public sealed class ScreenLabel : Component
-{
-    public string Text = "";
-    public Vector2 Position;
-    public float FontSize = 40f;
-    public Color Color = Color.Black;
-}
-
 /// <summary>Turns its object about its up axis.</summary>
 public sealed class Spin : Component
 {
@@ -20,7 +11,7 @@ public sealed class Spin : Component
     protected internal override void OnUpdate() => Transform.Rotate(new Vector3(0, DegreesPerSecond * Engine.Time.DeltaTime, 0));
 }
 
-/// <summary>A small scene built in code, shown when no scene file can be loaded: ground, a few shapes and a title.</summary>
+/// <summary>A small scene built in code, shown when there is no content folder: a camera, ground, a few shapes and a title.</summary>
 internal static class DemoScene
 {
     public static void Build(World world)
@@ -53,13 +44,27 @@ internal static class DemoScene
                 new Vector3(0.8f, i % 2 == 0 ? 0.2f : 0.8f, 0.8f), new Color(0.75f, 0.45f, 0.35f));
         Prim("Reward", MeshKind.Box, new Vector3(0, 0.5f, 11f), new Vector3(1.6f, 1f, 1f), new Color(1f, 0.8f, 0.2f)).AddComponent<Spin>().DegreesPerSecond = 20f;
 
+        var camera = SceneObject.CreateDetached("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.Transform.LocalPosition = new Vector3(0, 11f, -9f);
+        camera.Transform.LookAt(new Vector3(0, 0, 3f));
+        camera.AddComponent<Camera>().BackgroundColor = new Color(0.80f, 0.88f, 0.94f);
+        roots.Add(camera);
+
+        var ui = SceneObject.CreateDetached("ScreenUIManager");
+        ui.AddComponent<Canvas>();
+        var scaler = ui.AddComponent<CanvasScaler>();
+        scaler.ScaleMode = CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(540, 960);
         var title = SceneObject.CreateDetached("Title");
-        var label = title.AddComponent<ScreenLabel>();
+        title.SetParent(ui, false);
+        var rt = title.AddComponent<RectTransform>();
+        var label = title.AddComponent<Label>();
+        rt.Set(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(500, 80));
         label.Text = "MergeMarch";
-        label.FontSize = 56f;
+        label.FontSize = 56;
         label.Color = new Color(0.2f, 0.25f, 0.35f);
-        label.Position = new Vector2(world.ScreenWidth * 0.5f, world.ScreenHeight - 90f);
-        roots.Add(title);
+        roots.Add(ui);
         world.AddToScene(roots);
     }
 }

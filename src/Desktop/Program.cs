@@ -61,6 +61,11 @@ public static class Program
             using var host = new GameHost(options, content, script, audio);
             return options.Headless ? RunHeadless(host) : WindowRunner.Run(host);
         }
+        catch (Engine.ContentException e)
+        {
+            Console.Error.WriteLine($"error: {e.Message}");
+            return ExitError;
+        }
         catch (Exception e)
         {
             Console.Error.WriteLine($"error: {e}");
@@ -72,6 +77,8 @@ public static class Program
     {
         if (host.Options.ScreenshotPath is not null)
             Console.Error.WriteLine("note: --screenshot needs a window; a headless run draws nothing");
+        // off-screen drawing still works, in memory
+        host.World.SetService<Engine.IRenderTargets>(new Engine.CpuRenderTargets());
         int frames = host.Options.Frames > 0 ? host.Options.Frames : DefaultHeadlessFrames;
         const float dt = 1f / 60f;
         for (int i = 0; i < frames; i++) host.Step(dt);

@@ -24,7 +24,8 @@ internal sealed class ProgramOptions
         "  --scene NAME         scene to load from content/scenes (default main)\n" +
         "  --dev                developer switch: development keys are live\n" +
         "  --headless           run the game without a window, rendering or audio, at 1/60 s per frame\n" +
-        "  --input FILE         play a script of timed pointer and key events\n" +
+        "                       (600 frames unless --frames says otherwise)\n" +
+        "  --input FILE         play a script of timed pointer and key events instead of the mouse and keyboard\n" +
         "  --frames N           run N frames, then exit\n" +
         "  --screenshot PATH    save a PNG of the last frame\n" +
         "  --seed N             seed the random numbers\n" +

@@ -104,7 +104,8 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Equal(0, run.ExitCode);
         Assert.Contains("ran 60 frames of scene 'main'", run.Stdout);
         Assert.DoesNotContain("[error]", run.Stderr);
-        Assert.True(Directory.Exists(Path.Combine(_temp, "data")), "the data folder was not made");
+        // the game stores its vibration flag at every start, so the preferences file must be in the data folder
+        Assert.True(File.Exists(Path.Combine(_temp, "data", "prefs.json")), "no preferences in the --data-dir folder");
     }
 
     [Fact]

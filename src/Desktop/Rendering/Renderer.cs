@@ -7,9 +7,9 @@ using RColor = Raylib_cs.Color;
 namespace MergeMarch.Desktop.Rendering;
 
 /// <summary>
-/// Draws the running world once per frame: the 3D pass from the live camera (meshes, trails, particles), then
-/// the 2D pass (screen labels). It walks the active scene once and sorts what it found into reused lists, so a
-/// frame allocates nothing once warm. Needs the window to exist.
+/// Draws the running world once per frame: the 3D pass from the main camera (meshes, strands, trails, particles,
+/// world-space canvases), then the 2D pass (screen and camera canvases), then the screen transitions. It walks
+/// the active scene once and sorts what it found into reused lists. Needs the window to exist.
 /// </summary>
 internal sealed unsafe class Renderer : IDisposable
 {
@@ -29,11 +29,13 @@ internal sealed unsafe class Renderer : IDisposable
     readonly List<(MeshRenderer R, float Depth)> _transparent = new();
     readonly List<TrailRenderer> _trails = new();
     readonly List<ParticleEffect> _particles = new();
-    readonly List<ScreenLabel> _labels = new();
+    readonly List<Rope> _ropes = new();
+    readonly InterfaceRenderer _ui;
     readonly List<SceneObject> _stack = new();
     readonly Comparison<(MeshRenderer R, float Depth)> _farFirst = (a, b) => b.Depth.CompareTo(a.Depth);
 
     Vector3 _camPos, _camRight, _camUp;
+    int _cullingMask = -1;
 
     public Renderer(string? contentFolder)
     {
@@ -45,6 +47,7 @@ internal sealed unsafe class Renderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         if (_hasLit) _material.Shader = _lit;
         _white = _material.Maps[0].Texture;
+        _ui = new InterfaceRenderer(_textures, _fonts, _white);
 
         var identity = Matrix4x4.Identity;
         _meshes[(int)MeshKind.Box] = Raylib.GenMeshCube(1, 1, 1);
@@ -80,15 +83,14 @@ internal sealed unsafe class Renderer : IDisposable
 
     public void Draw(World world)
     {
+        var cam = Camera.Main;
+        _cullingMask = cam?.CullingMask ?? -1;
         Collect(world);
-        Raylib.ClearBackground(Sky);
-        var cam = ViewFor(world);
-        _camPos = cam.Position;
-        var fwd = Vector3.Normalize(cam.Target - cam.Position);
-        _camRight = Vector3.Normalize(Vector3.Cross(fwd, cam.Up));
-        _camUp = Vector3.Cross(_camRight, fwd);
+        // one camera draws the world, so a camera that keeps the old picture would show the last frame: clear to black
+        Raylib.ClearBackground(cam is null ? Sky : cam.Clear == CameraClear.SolidColor ? ToRl(cam.BackgroundColor.WithAlpha(1f)) : RColor.Black);
 
-        Raylib.BeginMode3D(cam);
+        if (cam is not null) Begin3D(cam, world.ScreenWidth, world.ScreenHeight);
+        else BeginFixed3D();
         foreach (var r in _opaque) DrawMesh(r);
         if (_transparent.Count > 0)
         {
@@ -101,15 +103,111 @@ internal sealed unsafe class Renderer : IDisposable
             foreach (var (r, _) in _transparent) DrawMesh(r);
         }
         Rlgl.DisableBackfaceCulling();
+        foreach (var r in _ropes) DrawRope(r);
         Rlgl.DisableDepthMask();
         foreach (var t in _trails) DrawTrail(t);
         foreach (var p in _particles) DrawParticles(p);
+        _ui.DrawWorld(world, _cullingMask);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        Raylib.EndMode3D();
+        if (cam is not null) End3D(); else Raylib.EndMode3D();
 
-        foreach (var l in _labels) DrawLabel(l, world.ScreenHeight);
+        _ui.DrawScreen(world);
+        DrawTransitions(world);
+    }
+
+    /// <summary>
+    /// The camera's own projection with its near and far planes. The game's view matrix works on left-handed
+    /// points; raylib's points have z flipped, and so must the view space, so the modelview is S·V·S.
+    /// </summary>
+    void Begin3D(Camera cam, int width, int height)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double aspect = Math.Max(1, width) / (double)Math.Max(1, height);
+        double near = cam.EffectiveNear, far = Math.Max(cam.FarClip, cam.EffectiveNear + 1e-3f);
+        if (cam.Orthographic)
+        {
+            double h = Math.Max(1e-6, cam.OrthographicSize);
+            Rlgl.Ortho(-h * aspect, h * aspect, -h, h, near, far);
+        }
+        else
+        {
+            double t = near * Math.Tan(Math.Clamp(cam.FieldOfView, 1e-3f, 179.9f) * Math.PI / 360.0);
+            Rlgl.Frustum(-t * aspect, t * aspect, -t, t, near, far);
+        }
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Coords.ToRaylibMatrix(cam.RenderViewMatrix));
+        Rlgl.EnableDepthTest();
+        _camPos = Coords.ToRaylib(cam.RenderPosition);
+        _camRight = Coords.ToRaylib(cam.Transform.Right);
+        _camUp = Coords.ToRaylib(cam.Transform.Up);
+    }
+
+    static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+    }
+
+    /// <summary>Without a camera in the scene: a fixed view of the board and the track.</summary>
+    void BeginFixed3D()
+    {
+        var cam = new Camera3D
+        {
+            Position = Coords.ToRaylib(new Vector3(0, 11f, -9f)),
+            Target = Coords.ToRaylib(new Vector3(0, 0, 3f)),
+            Up = Vector3.UnitY,
+            FovY = 60f,
+            Projection = CameraProjection.Perspective,
+        };
+        Raylib.BeginMode3D(cam);
+        _camPos = cam.Position;
+        var fwd = Vector3.Normalize(cam.Target - cam.Position);
+        _camRight = Vector3.Normalize(Vector3.Cross(fwd, cam.Up));
+        _camUp = Vector3.Cross(_camRight, fwd);
+    }
+
+    void DrawTransitions(World world)
+    {
+        var list = ScreenTransition.Active;
+        if (list.Count == 0) return;
+        Span<Rect> rects = stackalloc Rect[4];
+        int h = world.ScreenHeight;
+        for (int i = 0; i < list.Count; i++)
+        {
+            int n = list[i].GetCoverage(world.ScreenWidth, h, rects, out var fill);
+            var col = ToRl(fill);
+            for (int k = 0; k < n; k++)
+            {
+                var r = rects[k];
+                Raylib.DrawRectangleRec(new Rectangle(r.XMin, h - r.YMax, MathF.Abs(r.Width), MathF.Abs(r.Height)), col);
+            }
+        }
+    }
+
+    void DrawRope(Rope rope)
+    {
+        var pts = rope.Points;
+        if (pts.Count < 2 || rope.Width <= 0) return;
+        var c = rope.Color;
+        var col = new Color(c.X, c.Y, c.Z, c.W);
+        BeginStrip();
+        for (int i = 0; i < pts.Count; i++)
+        {
+            StripPoint(Coords.ToRaylib(pts[i]), rope.Width, col);
+            // a torn strand is two bands
+            if (i == rope.TornSegment) { EndStrip(); BeginStrip(); }
+        }
+        EndStrip();
     }
 
     /// <summary>One walk over the active scene, in hierarchy order.</summary>
@@ -119,7 +217,7 @@ internal sealed unsafe class Renderer : IDisposable
         _transparent.Clear();
         _trails.Clear();
         _particles.Clear();
-        _labels.Clear();
+        _ropes.Clear();
         _stack.Clear();
         var roots = world.Roots;
         for (int i = roots.Count - 1; i >= 0; i--) _stack.Add(roots[i]);
@@ -128,9 +226,11 @@ internal sealed unsafe class Renderer : IDisposable
             var o = _stack[^1];
             _stack.RemoveAt(_stack.Count - 1);
             if (!o.ActiveSelf || o.IsDestroyed) continue;
+            bool seen = (_cullingMask & (1 << o.Layer)) != 0;
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
             {
+                if (!seen) break;
                 switch (comps[i])
                 {
                     case MeshRenderer m when m.Enabled && m.Visible && !m.IsDestroyed:
@@ -138,27 +238,12 @@ internal sealed unsafe class Renderer : IDisposable
                         break;
                     case TrailRenderer t when t.Enabled && t.PointCount > 0: _trails.Add(t); break;
                     case ParticleEffect p when p.Enabled && p.AliveCount > 0: _particles.Add(p); break;
-                    case ScreenLabel l when l.Enabled && !string.IsNullOrEmpty(l.Text): _labels.Add(l); break;
+                    case Rope r when r.Enabled: _ropes.Add(r); break;
                 }
             }
             var ch = o.Children;
             for (int i = ch.Count - 1; i >= 0; i--) _stack.Add(ch[i]);
         }
-    }
-
-    /// <summary>The raylib camera for the frame. Until the scene carries a camera, a fixed view of the board and track.</summary>
-    static Camera3D ViewFor(World world)
-    {
-        var pos = new Vector3(0, 11f, -9f);
-        var target = new Vector3(0, 0, 3f);
-        return new Camera3D
-        {
-            Position = Coords.ToRaylib(pos),
-            Target = Coords.ToRaylib(target),
-            Up = Vector3.UnitY,
-            FovY = 60f,
-            Projection = CameraProjection.Perspective,
-        };
     }
 
     void DrawMesh(MeshRenderer r)
@@ -182,36 +267,61 @@ internal sealed unsafe class Renderer : IDisposable
     {
         int n = t.PointCount;
         if (n < 1) return;
-        // the newest segment ends on the object itself
-        var head = Coords.ToRaylib(t.Transform.Position);
-        Rlgl.SetTexture(_white.Id);
+        BeginStrip();
         for (int i = 0; i < n; i++)
         {
-            var a = Coords.ToRaylib(t.GetPoint(i).Position);
-            var b = i + 1 < n ? Coords.ToRaylib(t.GetPoint(i + 1).Position) : head;
-            if (Vector3.DistanceSquared(a, b) < 1e-8f) continue;
-            float fa = t.AgeFraction(i), fb = i + 1 < n ? t.AgeFraction(i + 1) : 0f;
-            Ribbon(a, b, t.WidthAt(fa), t.WidthAt(fb), t.ColorAt(fa), t.ColorAt(fb));
+            float f = t.AgeFraction(i);
+            StripPoint(Coords.ToRaylib(t.GetPoint(i).Position), t.WidthAt(f), t.ColorAt(f));
         }
-        Rlgl.SetTexture(0);
+        // the newest end sits on the object itself
+        StripPoint(Coords.ToRaylib(t.Transform.Position), t.WidthAt(0), t.ColorAt(0));
+        EndStrip();
     }
 
-    /// <summary>A camera-facing strip from a to b; also used for strands.</summary>
-    void Ribbon(Vector3 a, Vector3 b, float wa, float wb, Color ca, Color cb)
+    readonly List<(Vector3 P, float W, Color C)> _strip = new();
+
+    void BeginStrip() => _strip.Clear();
+
+    void StripPoint(Vector3 p, float width, Color c)
     {
-        var dir = b - a;
-        var side = Vector3.Cross(dir, _camPos - a);
-        if (side.LengthSquared() < 1e-12f) side = _camRight;
-        side = Vector3.Normalize(side);
-        var sa = side * (wa * 0.5f);
-        var sb = side * (wb * 0.5f);
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.Begin(DrawMode.Quads);
-        Vertex(a - sa, ca, 0, 0);
-        Vertex(a + sa, ca, 0, 1);
-        Vertex(b + sb, cb, 1, 1);
-        Vertex(b - sb, cb, 1, 0);
-        Rlgl.End();
+        if (_strip.Count > 0 && Vector3.DistanceSquared(_strip[^1].P, p) < 1e-10f) return;
+        _strip.Add((p, width, c));
+    }
+
+    /// <summary>
+    /// A camera-facing band through the points. Each point has one side vector (from its neighbours), so the
+    /// quads of neighbouring segments share their edges and the band shows no seams.
+    /// </summary>
+    void EndStrip()
+    {
+        int n = _strip.Count;
+        if (n < 2) return;
+        Rlgl.SetTexture(_white.Id);
+        Vector3 prevA = default, prevB = default;
+        for (int i = 0; i < n; i++)
+        {
+            var (p, w, _) = _strip[i];
+            var dir = _strip[Math.Min(n - 1, i + 1)].P - _strip[Math.Max(0, i - 1)].P;
+            var side = Vector3.Cross(dir, _camPos - p);
+            side = side.LengthSquared() < 1e-12f ? _camRight : Vector3.Normalize(side);
+            var a = p - side * (w * 0.5f);
+            var b = p + side * (w * 0.5f);
+            if (i > 0)
+            {
+                var c0 = _strip[i - 1].C;
+                var c1 = _strip[i].C;
+                Rlgl.CheckRenderBatchLimit(4);
+                Rlgl.Begin(DrawMode.Quads);
+                Vertex(prevA, c0, 0, 0);
+                Vertex(prevB, c0, 0, 1);
+                Vertex(b, c1, 1, 1);
+                Vertex(a, c1, 1, 0);
+                Rlgl.End();
+            }
+            prevA = a;
+            prevB = b;
+        }
+        Rlgl.SetTexture(0);
     }
 
     static void Vertex(Vector3 p, Color c, float u, float v)
@@ -244,17 +354,6 @@ internal sealed unsafe class Renderer : IDisposable
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
-    }
-
-    void DrawLabel(ScreenLabel l, int screenHeight)
-    {
-        var font = _fonts.Font;
-        float size = l.FontSize;
-        float spacing = size / 20f;
-        var extent = Raylib.MeasureTextEx(font, l.Text, size, spacing);
-        // engine pixels have their origin bottom-left; raylib's top-left
-        var topLeft = new Vector2(l.Position.X - extent.X * 0.5f, screenHeight - l.Position.Y - extent.Y * 0.5f);
-        Raylib.DrawTextEx(font, l.Text, topLeft, size, spacing, ToRl(l.Color));
     }
 
     public static RColor ToRl(Color c)

@@ -25,6 +25,22 @@ internal sealed class TextureCache : IDisposable
         return true;
     }
 
+    /// <summary>A sprite's texture: its own file when it has one, else content/sprites/NAME.png.</summary>
+    public bool TryGet(Engine.Sprite? sprite, out Texture2D texture)
+    {
+        texture = default;
+        if (sprite is null) return false;
+        if (string.IsNullOrEmpty(sprite.Path)) return TryGet(sprite.Name, out texture);
+        if (!_byName.TryGetValue(sprite.Path, out var t))
+        {
+            t = LoadFile(sprite.Path);
+            _byName[sprite.Path] = t;
+        }
+        if (t is not { } tex) return false;
+        texture = tex;
+        return true;
+    }
+
     Texture2D? Load(string name)
     {
         if (_spriteFolder is null || name.Contains("..") || Path.IsPathRooted(name)) return null;
@@ -34,6 +50,12 @@ internal sealed class TextureCache : IDisposable
             Engine.Log.Warning($"sprite '{name}' not found at {path}");
             return null;
         }
+        return LoadFile(path);
+    }
+
+    static Texture2D? LoadFile(string path)
+    {
+        if (!File.Exists(path)) return null;
         var tex = Raylib.LoadTexture(path);
         if (tex.Id == 0) return null;
         Raylib.GenTextureMipmaps(ref tex);

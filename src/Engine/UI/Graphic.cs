@@ -8,8 +8,11 @@ namespace MergeMarch.Engine;
 /// overwrite each other. The renderer draws with <see cref="DrawColor"/>. Values can be set on objects that are
 /// inactive or never created; nothing resets them on activation.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, ITweenTarget
 {
+    System.Numerics.Vector4 ITweenTarget.GetTweenValue(int property) => Color.ToVector4();
+    void ITweenTarget.SetTweenValue(int property, System.Numerics.Vector4 value) => Color = Color.FromVector4(value);
+
     [Content] Color color = Color.White;
     [Content] bool raycastTarget = true;
 
@@ -76,7 +79,7 @@ public static class FillOrigin
 public sealed class Image : Graphic
 {
     [Content] Sprite? sprite;
-    [Content] ImageType type = ImageType.Simple;
+    [Content] ImageType imageType = ImageType.Simple;
     [Content] FillMethod fillMethod = FillMethod.Horizontal;
     [Content] int fillOrigin;
     [Content] bool fillClockwise = true;
@@ -84,7 +87,7 @@ public sealed class Image : Graphic
     [Content] bool preserveAspect;
 
     public Sprite? Sprite { get => sprite; set { if (ReferenceEquals(sprite, value)) return; sprite = value; Version++; } }
-    public ImageType Type { get => type; set { type = value; Version++; } }
+    public ImageType Type { get => imageType; set { imageType = value; Version++; } }
     public FillMethod FillMethod { get => fillMethod; set { fillMethod = value; Version++; } }
 
     /// <summary>See <see cref="Engine.FillOrigin"/>; taken modulo the method's number of origins.</summary>
@@ -130,7 +133,7 @@ public sealed class Image : Graphic
         var r = GetDrawRect();
         local = r;
         uv = new Rect(0, 0, 1, 1);
-        if (type != ImageType.Filled) return true;
+        if (imageType != ImageType.Filled) return true;
         float f = FillAmount;
         switch (fillMethod)
         {

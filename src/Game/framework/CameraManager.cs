@@ -159,8 +159,7 @@ public sealed class CameraManager : BaseFuncManager
         var anchor = SingletonManager<PlayerController>.Instance
             ?? throw new InvalidOperationException("no PlayerController is registered");
         SetFollowTarget(CameraType.MainCamera, anchor.Transform);
-        // one loop of a carrier tween on scaled time, as every short delay of the game is timed
-        Tweens.Timer(0.1f).OnStepComplete(() =>
+        ExtendTools.TweenForDelay(0.1f, () =>
         {
             brain.DefaultBlend = new CameraBlend(entry.blendDefinitionstyle, brain.DefaultBlend.Time);
             body.XDamping = entry.XDamping;
@@ -194,11 +193,18 @@ public sealed class CameraManager : BaseFuncManager
     static VirtualCamera? FramingBodyOf(VirtualCamera? camera) =>
         camera is not null && camera.Body == VirtualCameraBody.Framing ? camera : null;
 
+    static Camera? MainRenderingCamera() => SceneCamera.Main();
+}
+
+/// <summary>Finds the scene's main rendering camera, also from a creation step.</summary>
+public static class SceneCamera
+{
     /// <summary>
-    /// The scene's main rendering camera. Cameras register when enabled, which in a scene load comes after
-    /// every creation step, so a creation step also looks through the scene for the camera tagged "MainCamera".
+    /// <see cref="Camera.Main"/>; before the cameras of a scene being loaded are enabled (their enable steps come
+    /// after every creation step), the enabled camera on an active object tagged "MainCamera", else the first
+    /// enabled one, in hierarchy order.
     /// </summary>
-    internal static Camera? MainRenderingCamera()
+    public static Camera? Main()
     {
         if (Camera.Main is { } main) return main;
         var cameras = World.Current.FindAll<Camera>();
