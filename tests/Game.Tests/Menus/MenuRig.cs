@@ -6,11 +6,11 @@ namespace MergeMarch.Game.Tests.Menus;
 
 /// <summary>
 /// The manager set-up a menu needs, built in code: the main camera, the follow anchor, the level cameras and
-/// GameManager, the function managers with
-/// sound (music, interface clips, "Onhit"), haptics and a one-board level, and the interface root
-/// "ScreenUIManager" (an overlay canvas of the screen's size, no scaler) with the repeat and settings buttons and
-/// the level panels. <paramref name="ui"/> adds more below the root and <paramref name="world"/> adds scene objects,
-/// before the whole scene comes alive in one batch. Screen: 1080 x 1920 unless given.
+/// GameManager, the function managers with sound (music, interface clips, "Onhit"), haptics and a one-board
+/// level, and the interface root "ScreenUIManager" (an overlay canvas of the screen's size, no scaler) with the
+/// repeat and settings buttons, the level panels and the coin counter (the gameplay panel fixtures).
+/// <paramref name="ui"/> adds more below the root and <paramref name="world"/> adds scene objects, before the whole
+/// scene comes alive in one batch. Screen: 1080 x 1920 unless given.
 /// </summary>
 public sealed class MenuRig : IDisposable
 {
@@ -46,9 +46,11 @@ public sealed class MenuRig : IDisposable
         var label = Obj("LevelNum", Root).With<Label>();
         var repeat = Obj("RepeatBtn", Root).Add<Image>().With<Button>();
         var setting = Obj("SettingBtn", Root).Add<Image>().With<Button>();
-        Obj("IngamePanel", Root).Add<IngamePanel>();
-        Obj("NextLevelPanel", Root, active: false).Add<NextLevelPanel>();
-        Obj("RestartPanel", Root).Add<RestartPanel>();
+        Gameplay.PanelsFixture.Ingame(Root);
+        Gameplay.PanelsFixture.NextLevel(Root);
+        Gameplay.PanelsFixture.Restart(Root);
+        CoinCon.Reset();
+        roots.Add(Gameplay.PanelsFixture.CoinHud(Root));
         ui?.Invoke(Root);
         Ui = Root.With<UIManager>(u => { u.repeatBtn = repeat; u.settingBtn = setting; });
         roots.Add(Root);
