@@ -29,7 +29,8 @@ public sealed class UIArrow : Component
     public void Init(Transform target)
     {
         uiRoot = UIManager.Instance!.GetComponent<Canvas>();
-        cam = InterfaceCamera(uiRoot!);
+        // the interface camera lives on the registered interface-camera controller's object
+        cam = SingletonManager<UICameraController>.Instance?.GetComponent<Camera>();
         find = GetComponent<Image>();
         this.target = target.GameObject;
         var size = uiRoot!.RectTransform.Rect.Size;
@@ -40,10 +41,6 @@ public sealed class UIArrow : Component
         points.Add(new Vector3(-0.5f * w, 0.5f * h, 0f));
         isInit = true;
     }
-
-    // the camera the interface root is seen through: its world camera when it renders through one
-    static Camera? InterfaceCamera(Canvas root) =>
-        root.RenderMode == RenderMode.ScreenSpaceOverlay ? null : root.WorldCamera as Camera;
 
     protected override void OnUpdate()
     {
