@@ -222,6 +222,33 @@ public sealed class LevelFlowTests
         Assert.False(strandObj.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Development_key_A_puts_a_level_1_tool_on_the_first_free_cell_even_in_fur_mode(bool developer)
+    {
+        using var s = new PanelStage();
+        s.Scene.Levels.NextLevel();
+        Assert.Equal(GameMode.Fur, GameManager.gameMode);
+        s.Scene.World.DeveloperMode = developer;
+
+        s.Scene.Driver.Input.KeyDown(Key.A);
+        s.Scene.Driver.Step();
+
+        var tool = s.Grid.GridList[0].gameTool;
+        if (!developer)
+        {
+            Assert.Null(tool);
+            return;
+        }
+        Assert.Equal(1, tool!.Level);
+        Assert.Equal("Tool1", tool.Name);
+        Assert.Null(s.Grid.GridList[1].gameTool);
+        // an acne-level tool raises neither stored highest level
+        Assert.False(Prefs.HasKey(NameCode.MaxFurToolLevel));
+        Assert.False(Prefs.HasKey(NameCode.MaxAceneToolLevel));
+    }
+
     [Fact]
     public void Development_key_C_erases_the_store_only_in_developer_mode()
     {
