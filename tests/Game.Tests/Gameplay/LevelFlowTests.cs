@@ -109,6 +109,23 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void A_level_is_labelled_before_its_mode_is_read_from_its_descriptor()
+    {
+        using var s = new LevelScene(templates: 2, template: i =>
+        {
+            if (i == 0) return LevelScene.Template(0);
+            var bare = SceneObject.CreateDetached("NoDescriptor");
+            Fixture.Obj("Board", bare).Add<CountingGrid>();
+            return bare;
+        });
+        s.Driver.Step();
+
+        Assert.ThrowsAny<Exception>(() => s.Levels.NextLevel());
+        Assert.Equal("Level 02", s.LevelLabel.Text);
+        Assert.Equal(GameMode.Acne, GameManager.gameMode);
+    }
+
+    [Fact]
     public void A_failed_level_reports_once_and_is_rebuilt_at_once_keeping_number_and_label()
     {
         using var s = new LevelScene();
