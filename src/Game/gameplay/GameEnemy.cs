@@ -144,8 +144,8 @@ public sealed class GameEnemy : Component
         if (enemyType == EnemyType.Fur)
         {
             var shape = GetComponent<Collider>() ?? throw new InvalidOperationException($"fur target '{GameObject.Path}' has no shape");
-            if (Transform.ChildCount == 0) throw new InvalidOperationException($"fur target '{GameObject.Path}' has no tuft child");
             shape.Enabled = false;
+            if (Transform.ChildCount == 0) throw new InvalidOperationException($"fur target '{GameObject.Path}' has no tuft child");
             Transform.GetChild(0).GameObject.SetActive(false);
         }
         else Delay(delay, () => GameObject.SetActive(false));

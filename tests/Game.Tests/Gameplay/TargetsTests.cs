@@ -241,6 +241,19 @@ public sealed class TargetsTests
     }
 
     [Fact]
+    public void A_fur_target_without_a_tuft_is_a_content_fault_but_its_shape_is_off_first()
+    {
+        using var s = new TargetStage();
+        var e = s.Target(EnemyType.Fur, hp: 1);
+        e.Transform.GetChild(0).GameObject.SetParent(null);
+        s.Driver.Step();
+
+        Assert.Throws<InvalidOperationException>(() => e.Onhit(1));
+        Assert.True(e.Isdead);
+        Assert.False(e.GetComponent<BoxCollider>()!.Enabled);
+    }
+
+    [Fact]
     public void A_level_0_target_pays_nothing_and_shows_plus_0_and_without_a_clip_hides_after_a_fifth_of_a_second()
     {
         using var s = new TargetStage();
