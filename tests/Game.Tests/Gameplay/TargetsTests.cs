@@ -254,6 +254,19 @@ public sealed class TargetsTests
     }
 
     [Fact]
+    public void A_blackhead_without_a_visible_head_is_a_content_fault_raised_once_its_strand_is_out()
+    {
+        using var s = new TargetStage();
+        var e = s.Target(EnemyType.BlackHead);
+        e.ViewHead = null;
+        s.Driver.Step();
+
+        Assert.Throws<InvalidOperationException>(() => e.Onhit(1));
+        Assert.NotNull(e.blackHead);
+        Assert.Single(TargetStage.Out("Strand"));
+    }
+
+    [Fact]
     public void A_level_0_target_pays_nothing_and_shows_plus_0_and_without_a_clip_hides_after_a_fifth_of_a_second()
     {
         using var s = new TargetStage();
