@@ -267,6 +267,25 @@ public sealed class TargetsTests
     }
 
     [Fact]
+    public void A_strand_without_its_second_foot_is_a_content_fault_raised_after_the_head_and_first_foot_are_shown()
+    {
+        using var s = new TargetStage();
+        var o = new SceneObject("Lame");
+        var head = new SceneObject("Head");
+        var foot = new SceneObject("Foot");
+        head.SetParent(o, false);
+        foot.SetParent(o, false);
+        head.SetActive(false);
+        foot.SetActive(false);
+        var strand = o.AddComponent<BlackHead>();
+        strand.head = head.Transform;
+        strand.foot = foot.Transform;
+
+        Assert.Throws<InvalidOperationException>(strand.ReActive);
+        Assert.True(head.ActiveSelf && foot.ActiveSelf);
+    }
+
+    [Fact]
     public void A_level_0_target_pays_nothing_and_shows_plus_0_and_without_a_clip_hides_after_a_fifth_of_a_second()
     {
         using var s = new TargetStage();
