@@ -25,7 +25,7 @@ internal sealed class GameHost : IDisposable
             Random = new System.Random(options.Seed ?? Environment.TickCount),
         };
         Directory.CreateDirectory(World.DataFolder);
-        World.Prefs = new FilePreferenceStore(World.DataFolder);
+        World.Prefs = new FilePreferenceStore(World.DataFolder, options.Scene == "main" ? FilePreferenceStore.DefaultFileName : $"prefs-{options.Scene}.json");
         World.SetService(new SaveFileStore(World.DataFolder));
         // sounds started in creation steps (the background music) need the device before the scene loads
         if (audio is not null) World.SetService(audio);
