@@ -7,16 +7,17 @@ using Xunit.Abstractions;
 namespace MergeMarch.Desktop.Tests;
 
 /// <summary>
+/// The player's progress across whole runs of the program: damaged files under it, and runs killed outright.
 /// The program killed outright (SIGKILL, no exit code runs) at random moments while it plays and saves, then started
 /// again on the same data folder. Every time, the stored progress must be a whole, consistent earlier state: the file
 /// loads with its checksum intact, the coin total is one the game wrote, and progress never goes backwards.
 /// </summary>
-public sealed class InterruptedRunTests : IDisposable
+public sealed class ReliabilityRunTests : IDisposable
 {
     readonly ITestOutputHelper _out;
     readonly string _temp = Directory.CreateTempSubdirectory("mm-kill-test-").FullName;
 
-    public InterruptedRunTests(ITestOutputHelper output) => _out = output;
+    public ReliabilityRunTests(ITestOutputHelper output) => _out = output;
 
     public void Dispose()
     {
@@ -115,5 +116,94 @@ public sealed class InterruptedRunTests : IDisposable
         Assert.Equal(0, final.ExitCode);
         Assert.DoesNotContain("[error]", await stderr);
         Assert.Equal(last, Inspect(data).Coins);
+    }
+
+    sealed record Run(int ExitCode, string Stdout, string Stderr);
+
+    async Task<Run> RunToEnd(string dll, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the program did not exit"); }
+        var run = new Run(p.ExitCode, await stdout, await stderr);
+        _out.WriteLine($"exit {run.ExitCode}\n--- stdout\n{run.Stdout}\n--- stderr\n{run.Stderr}");
+        return run;
+    }
+
+    /// <summary>Preferences with a later state in the file and an earlier one in the backup; the earlier coin total.</summary>
+    static float SaveTwice(string data)
+    {
+        var s = new FilePreferenceStore(data);
+        s.SetInt("LevelNum", 2);
+        s.SetFloat("TotalMoney", 700f);
+        s.Flush();
+        s.SetInt("LevelNum", 3);
+        s.SetFloat("TotalMoney", 900f);
+        s.Close();
+        return 700f;
+    }
+
+    [Fact]
+    public async Task A_truncated_preferences_file_is_reported_and_the_program_plays_on_from_the_backup()
+    {
+        var data = Path.Combine(_temp, "data");
+        var earlier = SaveTwice(data);
+        var prefs = Path.Combine(data, FilePreferenceStore.DefaultFileName);
+        var bytes = File.ReadAllBytes(prefs);
+        File.WriteAllBytes(prefs, bytes[..(bytes.Length * 2 / 3)]);
+
+        var run = await RunToEnd(ProgramDll(), "--headless", "--frames", "30", "--data-dir", data);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains($"[error] {prefs}: preferences file is damaged", run.Stderr);
+        Assert.Equal(earlier, Inspect(data).Coins);
+        Assert.Single(Directory.GetFiles(data, "prefs.json.damaged-*"));
+    }
+
+    /// <summary>A copy of the built program beside a copy of the content, so one content file can be broken.</summary>
+    string CopyProgramWithContent()
+    {
+        var app = Path.Combine(_temp, "app");
+        var bin = Path.GetDirectoryName(ProgramDll())!;
+        CopyTree(bin, Path.Combine(app, "bin"));
+        var repo = new DirectoryInfo(bin);
+        while (!File.Exists(Path.Combine(repo.FullName, "MergeMarch.sln"))) repo = repo.Parent!;
+        CopyTree(Path.Combine(repo.FullName, "content"), Path.Combine(app, "content"));
+        // the program finds its content next to the solution file above its own folder
+        File.WriteAllText(Path.Combine(app, "MergeMarch.sln"), "");
+        return app;
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+    }
+
+    [Fact]
+    public async Task A_broken_content_file_stops_the_program_with_its_name_and_fault_and_the_save_untouched()
+    {
+        var app = CopyProgramWithContent();
+        var level = Path.Combine(app, "content", "templates", "levels", "Level_A1.json");
+        File.WriteAllText(level, File.ReadAllText(level).Replace("\"LevelID\": 1,", "\"LevelID\": 1, \"Levle\": 2,"));
+        var data = Path.Combine(_temp, "data");
+        SaveTwice(data);
+        var before = Directory.GetFiles(data).ToDictionary(f => f, File.ReadAllBytes);
+
+        var run = await RunToEnd(Path.Combine(app, "bin", "MergeMarch.Desktop.dll"), "--headless", "--frames", "30", "--data-dir", data);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("error: content/templates/levels/Level_A1.json: ", run.Stderr);
+        Assert.Contains("Levle", run.Stderr);
+        Assert.DoesNotContain("   at ", run.Stderr);
+        Assert.Equal(before, Directory.GetFiles(data).ToDictionary(f => f, File.ReadAllBytes));
     }
 }
