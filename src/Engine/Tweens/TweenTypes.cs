@@ -55,7 +55,8 @@ public enum ShakeRandomnessMode : byte
     Harmonic,
 }
 
-public enum Axis : byte { X, Y, Z }
+/// <summary>One component of a vector; W only for four-component values (colours, tween targets).</summary>
+public enum Axis : byte { X, Y, Z, W }
 
 /// <summary>
 /// Something with tweenable vector properties addressed by number, so it can be tweened without a delegate per

@@ -8,8 +8,11 @@ namespace MergeMarch.Engine;
 /// overwrite each other. The renderer draws with <see cref="DrawColor"/>. Values can be set on objects that are
 /// inactive or never created; nothing resets them on activation.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, ITweenTarget
 {
+    System.Numerics.Vector4 ITweenTarget.GetTweenValue(int property) => Color.ToVector4();
+    void ITweenTarget.SetTweenValue(int property, System.Numerics.Vector4 value) => Color = Color.FromVector4(value);
+
     [Content] Color color = Color.White;
     [Content] bool raycastTarget = true;
 

@@ -16,7 +16,7 @@ namespace MergeMarch.Engine;
 /// step, when its canvas lays out, or when code first touches it); a transform position written before that is
 /// replaced. A rectangle whose parent has no rect transform is placed relative to the parent's origin.
 /// </summary>
-public sealed class RectTransform : Component
+public sealed class RectTransform : Component, ITweenTarget
 {
     [Content] Vector2 anchorMin = new(0.5f, 0.5f);
     [Content] Vector2 anchorMax = new(0.5f, 0.5f);
@@ -288,4 +288,22 @@ public sealed class RectTransform : Component
     }
 
     static Vector2 Finite(Vector2 v) => new(float.IsFinite(v.X) ? v.X : 0f, float.IsFinite(v.Y) ? v.Y : 0f);
+
+    System.Numerics.Vector4 ITweenTarget.GetTweenValue(int property) => property switch
+    {
+        UiTweens.AnchoredPosition => new System.Numerics.Vector4(AnchoredPosition, 0, 0),
+        UiTweens.AnchoredPosition3D => new System.Numerics.Vector4(AnchoredPosition3D, 0),
+        UiTweens.SizeDelta => new System.Numerics.Vector4(SizeDelta, 0, 0),
+        _ => default,
+    };
+
+    void ITweenTarget.SetTweenValue(int property, System.Numerics.Vector4 v)
+    {
+        switch (property)
+        {
+            case UiTweens.AnchoredPosition: AnchoredPosition = new System.Numerics.Vector2(v.X, v.Y); break;
+            case UiTweens.AnchoredPosition3D: AnchoredPosition3D = new System.Numerics.Vector3(v.X, v.Y, v.Z); break;
+            case UiTweens.SizeDelta: SizeDelta = new System.Numerics.Vector2(v.X, v.Y); break;
+        }
+    }
 }

@@ -159,8 +159,7 @@ public sealed class CameraManager : BaseFuncManager
         var anchor = SingletonManager<PlayerController>.Instance
             ?? throw new InvalidOperationException("no PlayerController is registered");
         SetFollowTarget(CameraType.MainCamera, anchor.Transform);
-        // one loop of a carrier tween on scaled time, as every short delay of the game is timed
-        Tweens.Timer(0.1f).OnStepComplete(() =>
+        ExtendTools.TweenForDelay(0.1f, () =>
         {
             brain.DefaultBlend = new CameraBlend(entry.blendDefinitionstyle, brain.DefaultBlend.Time);
             body.XDamping = entry.XDamping;

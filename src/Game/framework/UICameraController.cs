@@ -47,25 +47,11 @@ public sealed class UICameraController : SingletonManager<UICameraController>
         var obj = LPoolManager.Release(PName, start);
         var mid = (start + target) * 0.5f;
         var control = new Vector3(mid.X + Rand.Range(-offset.X, offset.X), mid.Y, mid.Z + Rand.Range(-offset.Y, offset.Y));
-        obj.Transform.PathTo(Bezier2Path(start, control, target), speed, PathType.Linear, PathMode.Full3D, 10)
+        obj.Transform.PathTo(Bezier.Bezier2Path(start, control, target), speed, PathType.Linear, PathMode.Full3D, 10)
             .OnComplete(() =>
             {
                 obj.SetActive(false);
                 VibratorManager.Trigger((int)HapticTypes.Selection);
             });
-    }
-
-    const int PathPoints = 15;
-
-    // the curve's sampled points after the start, the end last
-    static Vector3[] Bezier2Path(Vector3 start, Vector3 control, Vector3 end)
-    {
-        var path = new Vector3[PathPoints];
-        for (int i = 1; i <= PathPoints; i++)
-        {
-            float t = i / (float)PathPoints, u = 1f - t;
-            path[i - 1] = u * u * start + 2f * t * u * control + t * t * end;
-        }
-        return path;
     }
 }

@@ -1,15 +1,119 @@
+using MergeMarch.Engine;
+
 namespace MergeMarch.Game;
 
-// Stand-in until the pre-level panel lands: only the members the level flow calls.
-/// <summary>The pre-level panel with the start and buy buttons.</summary>
-public class IngamePanel : BaseUIManager
+/// <summary>
+/// The bottom panel on screen while a level is prepared: the buy button places a tool for 50 coins on the first
+/// free cell, the start button saves the board, starts play, arms the tools, locks the gift boxes and slides the
+/// panel away. It only slides; the registry never shows or hides it. It rests, as placed in content, 1000 units
+/// below its shown height.
+/// </summary>
+public sealed class IngamePanel : BaseUIManager
 {
-    /// <summary>Records the panel's shown height, once per run.</summary>
-    public virtual void InOtherStart() { }
+    const float SlideDistance = 1000f;
+    const float SlideTime = 1f;
+    const float GrowOnStart = 1.2f;
 
-    /// <summary>Slides the panel in.</summary>
-    public virtual void ShowPanel() { }
+    public Button? StartBtn;
+    public Button? BuyToolBtn;
+    /// <summary>Content's own label; the panel never writes it.</summary>
+    public Label? LvText;
+    /// <summary>Content's price label; the panel never writes it.</summary>
+    public Label? CostText;
+    /// <summary>The price of a bought tool; fixed in code.</summary>
+    [RuntimeOnly] public float cost = 50f;
+    /// <summary>The panel's local y when shown, recorded once per run.</summary>
+    [RuntimeOnly] public float UpY;
+    /// <summary>The run's level-started report has gone out.</summary>
+    [RuntimeOnly] public bool IsSdkStart;
 
-    /// <summary>Refreshes the buy button's state.</summary>
-    public virtual void UpdateBtn() { }
+    // one accepted start press per showing: a second press while it slides away would save, reset the
+    // camera and grow the tools again
+    [RuntimeOnly] bool _started;
+
+    static GridManager Grid => SingletonManager<GridManager>.Instance
+        ?? throw new InvalidOperationException("no board is registered");
+    static CoinManager Coins => SingletonManager<CoinManager>.Instance
+        ?? throw new InvalidOperationException("no coin manager is registered");
+
+    protected override void OnStart() => Init();
+
+    /// <summary>Adds the panel's own button listeners.</summary>
+    public void Init()
+    {
+        StartBtn!.OnClick.AddListener(StartClick);
+        BuyToolBtn!.OnClick.AddListener(BuyTool);
+    }
+
+    /// <summary>Records the shown height: 1000 above where content placed the panel.</summary>
+    public void InOtherStart() => UpY = Transform.LocalPosition.Y + SlideDistance;
+
+    /// <summary>Slides in, shrinks the board's tools and refreshes the buy button.</summary>
+    public void ShowPanel()
+    {
+        _started = false;
+        Transform.LocalMoveYTo(UpY, SlideTime);
+        Grid.BlowDown(1f);
+        UpdateBtn();
+    }
+
+    /// <summary>Slides out and grows the board's tools.</summary>
+    public void ClosePanel()
+    {
+        Transform.LocalMoveYTo(UpY - SlideDistance, SlideTime);
+        Grid.Blowup(GrowOnStart);
+    }
+
+    /// <summary>The buy button works exactly when the price is affordable and a cell is free.</summary>
+    public void UpdateBtn() => BuyToolBtn!.Interactable = Coins.Coin >= cost && Grid.GetEmptyGrid() != null;
+
+    /// <summary>A tool of the mode's lowest level on the first free cell, for <see cref="cost"/> coins.</summary>
+    public void BuyTool()
+    {
+        int level = GameManager.gameMode == GameMode.Fur ? 11 : 1;
+        var grid = Grid;
+        var cell = grid.GetEmptyGrid();
+        var coins = Coins;
+        float total = coins.Coin;
+        if (total >= cost && cell != null)
+        {
+            coins.Coin = total - cost;
+            grid.SpawnTool(cell, level);
+        }
+        UpdateBtn();
+    }
+
+    /// <summary>Starts the level; ignored until the SDK is ready, and on a board with no live tool.</summary>
+    public void StartClick()
+    {
+        var game = SingletonManager<GameManager>.Instance ?? throw new InvalidOperationException("no game manager is registered");
+        if (!game.isSDKLoad) return;
+        if (_started) return;
+        var grid = Grid;
+        // with no tool nothing ever touches a target or the end, so the level could never end
+        if (!HasLiveTool(grid)) return;
+        _started = true;
+
+        if (!IsSdkStart)
+        {
+            IsSdkStart = true;
+            var level = SingletonManager<level>.Instance ?? throw new InvalidOperationException("no level descriptor is registered");
+            World.Current.GetService<PublisherSdk>()!.ReportLevelStart(level.LevelID);
+        }
+        grid.SaveGridData();
+        game.GameStart();
+        foreach (var cell in grid.GridList)
+        {
+            if (cell.gameTool != null) cell.gameTool.WorkStart();
+            else if (cell.gift != null) cell.gift.CloseTouch();
+        }
+        ClosePanel();
+    }
+
+    static bool HasLiveTool(GridManager grid)
+    {
+        foreach (var cell in grid.GridList)
+            if (cell.gameTool != null && !cell.gameTool.Isdead) return true;
+        return false;
+    }
 }

@@ -33,6 +33,7 @@ public sealed class BoardStage : IDisposable
     {
         Driver = new HeadlessDriver(World, frameTime);
         World.DataFolder = _data;
+        World.ContentFolder = ContentFolder;
         World.SetService<IVibratorBridge>(Vibrator);
         Content = new ContentLibrary(ContentFolder);
         Content.Install(World);
@@ -58,16 +59,16 @@ public sealed class BoardStage : IDisposable
         var label = Obj("LevelNum", ui).With<Label>();
         var repeat = Obj("RepeatBtn", ui).With<Button>();
         var setting = Obj("SettingBtn", ui).With<Button>();
-        Obj("IngamePanel", ui).Add<IngamePanel>();
-        Obj("NextLevelPanel", ui, active: false).Add<NextLevelPanel>();
-        Obj("RestartPanel", ui).Add<RestartPanel>();
+        PanelsFixture.Ingame(ui);
+        PanelsFixture.NextLevel(ui);
+        PanelsFixture.Restart(ui);
         ui.Add<UIManager>(u => { u.repeatBtn = repeat; u.settingBtn = setting; });
 
         var fm = Obj("FuncManager").Add<FuncManager>();
         var audio = Obj("AudioManager", fm).Add<AudioResource>().Add<AudioManager>();
         foreach (var name in new[] { "Bgm", "UIEffect", NameCode.Onhit, NameCode.upgrade })
             Obj(name, audio).Add<AudioSource>();
-        var pools = ToolTemplates.Append(NameCode.Gift).Append(NameCode.GiftExplosionPink)
+        var pools = ToolTemplates.Append(NameCode.Gift).Append(NameCode.GiftExplosionPink).Concat(TargetPools)
             .Select(n => new Pool { template = World.Templates.Get(n), size = 4 }).ToArray();
         Obj("LPoolManager", fm).Add<LPoolManager>(p => p.pools = pools);
         Obj("VibratorManager", fm).Add<VibratorManager>();
@@ -80,7 +81,7 @@ public sealed class BoardStage : IDisposable
         });
 
         var roots = new List<SceneObject> { camObj, gm, ui, fm };
-        if (coins)
+        // the pre-level panel reads the coin total whenever it slides in
         {
             var stage = SceneObject.CreateDetached("CoinUI");
             var counter = SceneObject.CreateDetached("CoinText");
@@ -99,6 +100,9 @@ public sealed class BoardStage : IDisposable
         World.AddToScene(roots);
         Driver.Step(2);
     }
+
+    /// <summary>What the shipped targets take from pools when they are hit and die.</summary>
+    public static readonly string[] TargetPools = [NameCode.WorldCanvas, NameCode.AcneExplosion, GameEnemy.LiquidExplosion, "BlackheadStrand"];
 
     public static string ContentFolder
     {
@@ -187,20 +191,16 @@ public sealed class BoardStage : IDisposable
     }
 }
 
-/// <summary>A target for the tools to fight: it loses the tools' attack and hides when it dies.</summary>
-public sealed class TestTarget : GameEnemy
+/// <summary>
+/// A real target for the tools to fight, a pustule with no press clip. <see cref="Hits"/> counts the bumps of
+/// tools with attack 1 from the health it lost.
+/// </summary>
+public sealed class TestTarget : Component
 {
-    public float Health = 100f;
-    public int Hits;
+    public GameEnemy Enemy = null!;
 
-    public override void Onhit(float damage)
-    {
-        Hits++;
-        Health -= damage;
-        if (Health > 0) return;
-        Isdead = true;
-        GameObject.SetActive(false);
-    }
+    public float Health => Enemy._hp;
+    public int Hits => (int)MathF.Round(Enemy.Hp - Enemy._hp);
 
     /// <summary>A target shape tagged "Enemy" on the track.</summary>
     public static TestTarget On(SceneObject track, Vector3 position, float health, float attack)
@@ -211,9 +211,13 @@ public sealed class TestTarget : GameEnemy
         var box = o.AddComponent<BoxCollider>();
         box.IsTrigger = true;
         box.Size = new Vector3(1f, 1f, 0.6f);
+        var e = o.AddComponent<GameEnemy>();
+        e.enemyType = EnemyType.Pustule;
+        e.Hp = health;
+        e._hp = health;
+        e.Attack = attack;
         var t = o.AddComponent<TestTarget>();
-        t.Health = health;
-        t.Attack = attack;
+        t.Enemy = e;
         return t;
     }
 }

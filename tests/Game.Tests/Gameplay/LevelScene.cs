@@ -28,7 +28,15 @@ public sealed class LevelScene : IDisposable
     public Label LevelLabel = null!;
     public SceneObject LevelParent => Levels.levelParent!;
 
-    public LevelScene(int templates = 3, bool isUsePre = false, Action? beforeLoad = null)
+    public IngamePanel Ingame = null!;
+    public NextLevelPanel NextPanel = null!;
+    public RestartPanel RestartPanel = null!;
+    public CoinManager Coins => SingletonManager<CoinManager>.Instance!;
+
+    /// <param name="template">Builds level template i; by default a bare board that counts its rebuilds.</param>
+    /// <param name="pools">Fills the pool manager, which is only added when this is given.</param>
+    public LevelScene(int templates = 3, bool isUsePre = false, Action? beforeLoad = null,
+        Func<int, SceneObject>? template = null, Action<LPoolManager>? pools = null)
     {
         Driver = new HeadlessDriver(World);
         World.DataFolder = _data;
@@ -46,21 +54,25 @@ public sealed class LevelScene : IDisposable
         LevelLabel = Obj("LevelNum", ui).With<Label>();
         var repeat = Obj("RepeatBtn", ui).With<Button>();
         var setting = Obj("SettingBtn", ui).With<Button>();
-        Obj("IngamePanel", ui).Add<IngamePanel>();
-        Obj("NextLevelPanel", ui, active: false).Add<NextLevelPanel>();
-        Obj("RestartPanel", ui).Add<RestartPanel>();
+        Ingame = PanelsFixture.Ingame(ui);
+        NextPanel = PanelsFixture.NextLevel(ui);
+        RestartPanel = PanelsFixture.Restart(ui);
+        CoinCon.Reset();
+        var coins = PanelsFixture.CoinHud(ui);
         Ui = ui.With<UIManager>(u => { u.repeatBtn = repeat; u.settingBtn = setting; });
 
         var fm = Obj("FuncManager").Add<FuncManager>();
         var audio = Obj("AudioManager", fm).Add<AudioResource>().Add<AudioManager>();
         Obj("Bgm", audio).Add<AudioSource>();
         Obj("UIEffect", audio).Add<AudioSource>();
+        Obj(NameCode.Onhit, audio).Add<AudioSource>();
+        Obj(NameCode.upgrade, audio).Add<AudioSource>();
         Obj("VibratorManager", fm).Add<VibratorManager>();
         Obj("CameraManager", fm).With<CameraManager>(c => c.AddCamera(CameraType.MainCamera, cam2));
         var main = Obj("Main Camera").Add<Camera>().Add<CameraBrain>();
         main.Tag = Camera.MainCameraTag;
         var anchor = Obj("PlayerController").Add<PlayerController>();
-        var list = Enumerable.Range(0, templates).Select(Template).ToList();
+        var list = Enumerable.Range(0, templates).Select(template ?? Template).ToList();
         Levels = Obj("LevelManager", fm).With<LevelManager>(l =>
         {
             l.levels = list;
@@ -68,10 +80,11 @@ public sealed class LevelScene : IDisposable
             l.isUsePre = isUsePre;
         });
 
-        World.AddToScene([main, anchor, gm, ui, fm]);
+        pools?.Invoke(Obj("LPoolManager", fm).With<LPoolManager>());
+        World.AddToScene([main, anchor, gm, ui, fm, coins]);
     }
 
-    static SceneObject Template(int i)
+    public static SceneObject Template(int i)
     {
         var root = SceneObject.CreateDetached("L" + i);
         root.AddComponent<level>();
@@ -93,6 +106,7 @@ public sealed class LevelScene : IDisposable
     public void Dispose()
     {
         World.Dispose();
+        CoinCon.Reset();
         GameManager.gameState = GameState.Ready;
         GameManager.gameMode = GameMode.Acne;
         try { Directory.Delete(_data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

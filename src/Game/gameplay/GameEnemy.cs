@@ -1,0 +1,173 @@
+using System.Numerics;
+using MergeMarch.Engine;
+
+namespace MergeMarch.Game;
+
+/// <summary>The kind of a target. Whiteheads and pustules behave alike; only their look differs.</summary>
+public enum EnemyType
+{
+    BlackHead = 0,
+    WhiteHead = 1,
+    Pustule = 2,
+    Fur = 3,
+}
+
+/// <summary>
+/// A target on the track, on an "Enemy"-tagged object with the shape the tools touch. Each hit lowers its
+/// health and steps its press animation forward by the share of health lost; a blackhead pulls a strand out
+/// on its first hit and lengthens it on later ones. At death it pays <see cref="Level"/> coins, floats a "+"
+/// text and bursts; fur only loses its tuft (first child) and its shape.
+/// </summary>
+public sealed class GameEnemy : Component
+{
+    /// <summary>The clip player state that plays the squeeze; its clip is also the default clip.</summary>
+    public const string PressState = "Press";
+    /// <summary>The burst of a blackhead that had its strand out.</summary>
+    public const string LiquidExplosion = "LiquidExplosion";
+
+    const float NoClipDelay = 0.2f;
+    const float HeadHideDelay = 0.5f;
+    const float TextDriftTime = 1f;
+    const float DevPressStep = 0.25f;
+    static readonly Vector3 TextDrift = Vector3.One;
+
+    public EnemyType enemyType = EnemyType.BlackHead;
+    /// <summary>The coins paid at death, also shown in the "+" text.</summary>
+    public int Level;
+    public float Hp = 10f;
+    [RuntimeOnly] public float _hp;
+    /// <summary>The damage dealt to a tool in one exchange.</summary>
+    public float Attack = 1f;
+    [RuntimeOnly] public bool Isdead;
+    [RuntimeOnly] public BlackHead? blackHead;
+    public ClipPlayer? animation;
+    [RuntimeOnly] public bool IsPlay;
+    [RuntimeOnly] public float cyrTime;
+    [RuntimeOnly] public float TargetTime;
+    /// <summary>The blemish's visible head, hidden when the strand comes out.</summary>
+    public SceneObject? ViewHead;
+    /// <summary>How far the strand's head and feet rise on the first hit, in world units.</summary>
+    public float moveup = 0.1f;
+    /// <summary>The strand template; its name is the key of the strand pool.</summary>
+    public SceneObject? spwanItem;
+    /// <summary>A material slot for fur content; nothing reads it.</summary>
+    public Material? cross;
+
+    // only the health comes back at activation; death, strand and press times keep their values
+    protected override void OnEnable() => _hp = Hp;
+
+    protected override void OnStart() => animation ??= GetComponentInParent<ClipPlayer>();
+
+    protected override void OnUpdate()
+    {
+        if (animation != null && GameObject.World is { DeveloperMode: true } && Input.GetKeyDown(Key.P))
+        {
+            // development: a quarter of the clip from where the press last stopped
+            var press = Press;
+            press.NormalizedTime = cyrTime;
+            TargetTime = press.NormalizedTime + DevPressStep;
+            animation.Play();
+            IsPlay = true;
+            calculate(0f);
+        }
+        else if (IsPlay) calculate(0f);
+    }
+
+    ClipState Press =>
+        animation!.GetState(PressState)
+        ?? throw new InvalidOperationException($"the clip player of target '{GameObject.Path}' has no state \"{PressState}\"");
+
+    /// <summary>One hit of <paramref name="damage"/>; the tools call it only on a live target.</summary>
+    public void Onhit(float damage)
+    {
+        if (enemyType == EnemyType.BlackHead)
+        {
+            if (blackHead == null) PullStrand();
+            else if (Isdead) blackHead.MoveFootAndDis();
+            else
+            {
+                // only the excess over the remaining health is taken: 2 health hit by 3 keeps 1
+                if (_hp < damage) damage -= _hp;
+                blackHead.Addlength(damage / Hp * 2f);
+            }
+        }
+
+        _hp -= damage;
+        if (_hp <= 0f) Die();
+        PlayTo((Hp - _hp) / Hp);
+    }
+
+    void PullStrand()
+    {
+        var template = spwanItem ?? throw new InvalidOperationException($"blackhead '{GameObject.Path}' has no strand template");
+        var view = ViewHead ?? throw new InvalidOperationException($"blackhead '{GameObject.Path}' has no visible head");
+        var obj = LPoolManager.Release(template.Name, Transform.Position);
+        var strand = obj.GetComponent<BlackHead>()
+            ?? throw new InvalidOperationException($"strand '{obj.Path}' carries no {nameof(BlackHead)}");
+        blackHead = strand;
+        strand.ReActive();
+        view.SetActive(false);
+        strand.MoveUp(moveup, () =>
+        {
+            strand.DisHeadAttach();
+            if (Isdead) strand.MoveFootAndDis();
+        });
+        Delay(HeadHideDelay, () => strand.Head.GameObject.SetActive(false));
+        SingletonManager<GameManager>.Instance!.blackHeadList.Add(strand);
+    }
+
+    /// <summary>Pays out, floats the "+" text, bursts and hides the target (fur keeps standing without its tuft).</summary>
+    public void Die()
+    {
+        var position = Transform.Position;
+        SingletonManager<CoinManager>.Instance!.Coin += Level;
+
+        var text = LPoolManager.Release(NameCode.WorldCanvas, position);
+        var label = text.Transform.ChildCount > 0 ? text.Transform.GetChild(0).GameObject.GetComponent<Label>() : null;
+        if (label is null) throw new InvalidOperationException($"'{text.Path}' has no text label on its first child");
+        label.Text = "+" + Level;
+        text.Transform.MoveTo(text.Transform.Position + TextDrift, TextDriftTime).OnComplete(() => text.SetActive(false));
+
+        Log.Info("DIE Die dIE");
+        _hp = 0f;
+        Isdead = true;
+        float delay = animation != null && animation.DefaultClip is not null ? animation.DefaultClipLength : NoClipDelay;
+
+        if (blackHead != null)
+        {
+            LPoolManager.Release(LiquidExplosion, position);
+            // back to its pool, but it stays in the level's strand list
+            blackHead.GameObject.SetActive(false);
+        }
+        else if (enemyType != EnemyType.Fur) LPoolManager.Release(NameCode.AcneExplosion, position);
+
+        if (enemyType == EnemyType.Fur)
+        {
+            var shape = GetComponent<Collider>() ?? throw new InvalidOperationException($"fur target '{GameObject.Path}' has no shape");
+            if (Transform.ChildCount == 0) throw new InvalidOperationException($"fur target '{GameObject.Path}' has no tuft child");
+            shape.Enabled = false;
+            Transform.GetChild(0).GameObject.SetActive(false);
+        }
+        else Delay(delay, () => GameObject.SetActive(false));
+    }
+
+    /// <summary>Runs the press animation from where it last stopped to the normalised time <paramref name="_targettime"/>.</summary>
+    public void PlayTo(float _targettime)
+    {
+        if (animation == null) return;
+        Press.NormalizedTime = cyrTime;
+        TargetTime = _targettime;
+        animation.Play();
+        IsPlay = true;
+    }
+
+    /// <summary>The stop test of the press animation; the argument is not used.</summary>
+    public void calculate(float EndFrame)
+    {
+        float now = Press.NormalizedTime;
+        if (now < TargetTime) return;
+        cyrTime = now;
+        animation!.Stop();
+        IsPlay = false;
+    }
+}
