@@ -36,14 +36,16 @@ internal sealed class BenchGame : IDisposable
     public static LevelManager Levels => FuncManager.GetManager<LevelManager>();
 
     /// <summary>Steps until the SDK is ready, so a start press is accepted.</summary>
-    public void WaitReady()
+    public void WaitReady() => WaitReady(Step);
+
+    public static void WaitReady(Action step)
     {
-        for (int i = 0; i < 120 && !SingletonManager<GameManager>.Instance!.isSDKLoad; i++) Step();
+        for (int i = 0; i < 120 && !SingletonManager<GameManager>.Instance!.isSDKLoad; i++) step();
         if (!SingletonManager<GameManager>.Instance!.isSDKLoad) throw new InvalidOperationException("the SDK never reported ready");
     }
 
     /// <summary>Merges the first two equal tools on the board, as a drag of one onto the other does.</summary>
-    public void MergeFirstPair()
+    public static void MergeFirstPair()
     {
         var cells = Grid.GridList;
         for (int i = 0; i < cells.Count; i++)
@@ -64,7 +66,7 @@ internal sealed class BenchGame : IDisposable
     }
 
     /// <summary>The pre-level panel's start press; throws when the game did not start.</summary>
-    public void PressStart()
+    public static void PressStart()
     {
         UIManager.GetPanel<IngamePanel>().StartClick();
         if (GameManager.gameState != GameState.Playing) throw new InvalidOperationException("the start press was not accepted");

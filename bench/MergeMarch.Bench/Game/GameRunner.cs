@@ -85,9 +85,9 @@ internal static class GameRunner
     {
         using var g = new BenchGame(content);
         g.WaitReady();
-        g.MergeFirstPair();
+        BenchGame.MergeFirstPair();
         for (int i = 0; i < 60; i++) g.Step();   // the merged tool drops onto its cell
-        g.PressStart();
+        BenchGame.PressStart();
         long t0 = Stopwatch.GetTimestamp();
         int frames = 0;
         while (GameManager.gameState == GameState.Playing && frames < 60 * 300)
@@ -135,7 +135,7 @@ internal static class GameRunner
     {
         g.InstallLevel(template);
         for (int i = 0; i < 60; i++) g.Step();
-        g.PressStart();
+        BenchGame.PressStart();
         bytes = 0;
         if (frames == 0)
         {
