@@ -15,6 +15,9 @@ internal sealed class BenchGame : IDisposable
     public HeadlessDriver Driver { get; }
     readonly string _data;
 
+    /// <summary>Keeps preferences in memory instead of the file the program writes (--memory-prefs), to split out the file's share.</summary>
+    public static bool MemoryPrefs { get; set; }
+
     public BenchGame(string contentFolder)
     {
         GameManager.gameState = GameState.Ready;
@@ -23,7 +26,7 @@ internal sealed class BenchGame : IDisposable
         _data = Path.Combine(Path.GetTempPath(), "mm-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_data);
         World = new World { ContentFolder = contentFolder, DataFolder = _data, Random = new System.Random(7) };
-        World.Prefs = new FilePreferenceStore(_data);
+        World.Prefs = MemoryPrefs ? new MemoryPreferenceStore() : new FilePreferenceStore(_data);
         World.SetService(new SaveFileStore(_data));
         World.SetService<IRenderTargets>(new CpuRenderTargets());
         Driver = new HeadlessDriver(World, FrameTime);

@@ -16,7 +16,8 @@ internal static class GameRunner
         Log.Sink = (level, text) => { if (level == LogLevel.Error) Console.Error.WriteLine("[error] " + text); };
         var content = BenchGame.FindContent();
         var measures = new List<Measure>();
-        string? only = args.Length > 0 ? args[0] : null;
+        BenchGame.MemoryPrefs = args.Contains("--memory-prefs");
+        string? only = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : null;
         using var allocTrace = args.Contains("--trace-alloc") ? new AllocationTrace() : null;
         if (only == "sim_speed") return Profile(() => Console.WriteLine(Report.Line(new Measure("sim_speed", SimSpeed(content, 20), "game s / wall s"))), allocTrace);
         if (only == "alloc_per_frame") return Profile(() => Console.WriteLine(Report.Line(new Measure("alloc_per_frame", AllocPerFrame(content, 20, 100, 300, 30), "B"))), allocTrace);
@@ -36,7 +37,8 @@ internal static class GameRunner
 
         // warm-up: the runtime recompiles hot code optimised only once it has run a while
         SimSpeed(content);
-        FrameUs(content, 100, 600);
+        FrameUs(content, 100, 300);
+        SimSpeed(content);
         AllocPerFrame(content, 20, 100);
         Thread.Sleep(300);
 
