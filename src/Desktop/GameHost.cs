@@ -25,8 +25,10 @@ internal sealed class GameHost : IDisposable
             Random = new System.Random(options.Seed ?? Environment.TickCount),
         };
         Directory.CreateDirectory(World.DataFolder);
-        World.Prefs = new FilePreferenceStore(World.DataFolder, options.Scene == "main" ? FilePreferenceStore.DefaultFileName : $"prefs-{options.Scene}.json");
-        World.SetService(new SaveFileStore(World.DataFolder));
+        // demo scenes keep their own profile, so they never touch the player's progress
+        bool main = options.Scene == "main";
+        World.Prefs = new FilePreferenceStore(World.DataFolder, main ? FilePreferenceStore.DefaultFileName : $"prefs-{options.Scene}.json");
+        World.SetService(new SaveFileStore(World.DataFolder, main ? SaveFileStore.DefaultFileName : $"save-{options.Scene}.json"));
         // sounds started in creation steps (the background music) need the device before the scene loads
         if (audio is not null) World.SetService(audio);
         Audio = audio;

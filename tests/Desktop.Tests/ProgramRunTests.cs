@@ -108,6 +108,20 @@ public sealed class ProgramRunTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_temp, "data", "prefs.json")), "no preferences in the --data-dir folder");
     }
 
+    [Fact]
+    public void A_demo_scene_keeps_its_preferences_apart_from_the_players()
+    {
+        var data = Path.Combine(_temp, "data");
+        var script = Path.Combine(_temp, "input.txt");
+        File.WriteAllText(script, "0.1 move 270 480\n0.6 down 270 555\n0.7 up\n");
+        var run = Program("--headless", "--scene", "menus", "--frames", "90", "--input", script, "--data-dir", data, "--seed", "3");
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains("ran 90 frames of scene 'menus'", run.Stdout);
+        Assert.DoesNotContain("[error]", run.Stderr);
+        Assert.True(File.Exists(Path.Combine(data, "prefs-menus.json")), "the demo's own preferences were not written");
+        Assert.False(File.Exists(Path.Combine(data, "prefs.json")), "the demo wrote the player's preferences");
+    }
+
     [Theory]
     [InlineData("--scene", "no_such_scene")]
     [InlineData("--input", "/nonexistent/input.txt")]

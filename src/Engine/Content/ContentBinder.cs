@@ -33,11 +33,24 @@ internal sealed class ContentBinder
     {
         var b = new ContentBinder(library, file);
         JsonElement list = doc;
+        JsonElement overrides = default, additions = default;
         if (doc.ValueKind == JsonValueKind.Object)
         {
             foreach (var p in doc.EnumerateObject())
-                if (p.Name != "objects") throw b.Error("", $"unknown scene property \"{p.Name}\" (a scene holds \"objects\")");
+                if (p.Name is not ("objects" or "base" or "overrides" or "additions"))
+                    throw b.Error("", $"unknown scene property \"{p.Name}\" (a scene holds \"objects\", and may name a \"base\" scene with \"overrides\" and \"additions\")");
             if (!doc.TryGetProperty("objects", out list)) throw b.Error("", "a scene file needs an \"objects\" list");
+            // a scene built on another starts from a fresh copy of that scene's roots
+            if (doc.TryGetProperty("base", out var baseEl))
+            {
+                if (baseEl.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(baseEl.GetString()))
+                    throw b.Error("base", $"expected a scene name, got {ContentValues.Got(baseEl)}");
+                b._sceneRoots.AddRange(library.BuildBaseScene(baseEl.GetString()!, file));
+            }
+            if (doc.TryGetProperty("overrides", out overrides) && !doc.TryGetProperty("base", out _))
+                throw b.Error("overrides", "scene overrides need a \"base\" scene");
+            if (doc.TryGetProperty("additions", out additions) && !doc.TryGetProperty("base", out _))
+                throw b.Error("additions", "scene additions need a \"base\" scene");
         }
         if (list.ValueKind != JsonValueKind.Array) throw b.Error("", $"expected a list of objects, got {ContentValues.Got(list)}");
         int i = 0;
@@ -46,6 +59,8 @@ internal sealed class ContentBinder
             var o = b.BuildObject(e, null, $"objects[{i++}]", null);
             b._sceneRoots.Add(o);
         }
+        if (additions.ValueKind != JsonValueKind.Undefined) b.BuildSceneAdditions(additions);
+        if (overrides.ValueKind != JsonValueKind.Undefined) b.BuildSceneOverrides(overrides);
         b.RunPending();
         return b._sceneRoots;
     }
@@ -236,6 +251,49 @@ internal sealed class ContentBinder
                 key = key[(colon + 1)..];
             }
             var type = ResolveComponentType(key, where);
+            var c = target.GetComponent(type) ?? throw Error(where, $"object '{target.Path}' has no {type.Name}");
+            if (p.Value.ValueKind != JsonValueKind.Object) throw Error(where, $"expected an object of field values, got {ContentValues.Got(p.Value)}");
+            var element = p.Value;
+            _pending.Add(() => BindComponent(c, element, isOverride: true));
+        }
+    }
+
+    SceneObject FindInScene(string path, string where)
+    {
+        var rootName = path.Split('/')[0];
+        var root = _sceneRoots.FirstOrDefault(r => r.Name == rootName)
+            ?? throw Error(where, $"no root object '{rootName}' in the scene");
+        return path.Length == rootName.Length ? root : root.FindChild(path[(rootName.Length + 1)..])
+            ?? throw Error(where, $"no object '{path}' in the scene");
+    }
+
+    /// <summary>New children for a base scene's objects: {"Root/Path": [objects...]}, appended after its own.</summary>
+    void BuildSceneAdditions(JsonElement additions)
+    {
+        if (additions.ValueKind != JsonValueKind.Object)
+            throw Error("additions", $"expected an object of parent paths, got {ContentValues.Got(additions)}");
+        foreach (var p in additions.EnumerateObject())
+        {
+            string where = $"additions.{p.Name}";
+            var parent = FindInScene(p.Name, where);
+            if (p.Value.ValueKind != JsonValueKind.Array) throw Error(where, $"expected a list of objects, got {ContentValues.Got(p.Value)}");
+            int i = 0;
+            foreach (var e in p.Value.EnumerateArray()) BuildObject(e, parent, $"{where}[{i++}]", null);
+        }
+    }
+
+    /// <summary>Overrides on a base scene's objects: "Root/Child/Path:Type" names the component.</summary>
+    void BuildSceneOverrides(JsonElement ov)
+    {
+        if (ov.ValueKind != JsonValueKind.Object)
+            throw Error("overrides", $"expected an object of component overrides, got {ContentValues.Got(ov)}");
+        foreach (var p in ov.EnumerateObject())
+        {
+            string where = $"overrides.{p.Name}";
+            int colon = p.Name.LastIndexOf(':');
+            if (colon <= 0) throw Error(where, "expected \"Root/Child/Path:Type\"");
+            var target = FindInScene(p.Name[..colon], where);
+            var type = ResolveComponentType(p.Name[(colon + 1)..], where);
             var c = target.GetComponent(type) ?? throw Error(where, $"object '{target.Path}' has no {type.Name}");
             if (p.Value.ValueKind != JsonValueKind.Object) throw Error(where, $"expected an object of field values, got {ContentValues.Got(p.Value)}");
             var element = p.Value;

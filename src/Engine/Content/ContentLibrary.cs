@@ -72,6 +72,16 @@ public sealed class ContentLibrary
         return Guard(display, () => ContentBinder.BuildScene(this, display, doc.RootElement));
     }
 
+    readonly HashSet<string> _buildingScenes = new(StringComparer.Ordinal);
+
+    /// <summary>The roots of a scene another scene is built on; a scene that bases itself on itself is an error.</summary>
+    internal IReadOnlyList<SceneObject> BuildBaseScene(string name, string fromDisplay)
+    {
+        if (!_buildingScenes.Add(name)) throw new ContentException(fromDisplay, "base", $"scene '{name}' is built on itself");
+        try { return BuildScene(name); }
+        finally { _buildingScenes.Remove(name); }
+    }
+
     /// <summary>A fresh detached copy of a template built from its file (not registered).</summary>
     public SceneObject BuildTemplate(string name)
     {

@@ -135,8 +135,19 @@ public sealed class AudioManager : BaseFuncManager
             });
     }
 
-    static AudioSource? Find(string name) =>
-        audioSources.SingleOrDefault(s => string.Equals(s.GameObject.Name, name, StringComparison.Ordinal));
+    /// <summary>The one source of that name, or null; two of that name are an error. A plain loop: every hit plays a sound.</summary>
+    static AudioSource? Find(string name)
+    {
+        AudioSource? found = null;
+        for (int i = 0; i < audioSources.Count; i++)
+        {
+            var s = audioSources[i];
+            if (!string.Equals(s.GameObject.Name, name, StringComparison.Ordinal)) continue;
+            if (found is not null) throw new InvalidOperationException($"more than one sound source is named '{name}'");
+            found = s;
+        }
+        return found;
+    }
 
     /// <summary>Switches the music source to the music clip of the kind, whatever the sound switch says.</summary>
     public static void PlayBgm(AudioClipType type, bool isLoop)
