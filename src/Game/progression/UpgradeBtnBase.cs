@@ -141,9 +141,10 @@ public sealed class UpgradeBtnBase : Component
             return;
         }
         m_Level.Value = level + 1;
-        // the total is read after the level's listeners ran, so a change they made to it is kept
+        // the total is read after the level's listeners ran, so a change they made to it is kept; one that spent
+        // coins meanwhile must still not push the total below zero
         float total = coins.Coin;
-        coins.Coin = total - row.NeedMoney;
+        coins.Coin = MathF.Max(0f, total - row.NeedMoney);
         // a free row changes no total, so no refresh would follow
         if (coins.Coin == total) UpdateUI();
     }

@@ -253,20 +253,22 @@ public sealed class UpgradeTests : IDisposable
         Assert.Equal(0.5f, b[0].FillImage!.FillAmount);
     }
 
-    [Fact]
-    public void A_purchase_pays_from_the_total_left_by_the_listeners_of_the_new_level()
+    [Theory]
+    [InlineData(50, 150)]     // the new level's listener credited 50 before the price of 100 was taken
+    [InlineData(-150, 0)]     // one that spent meanwhile leaves too little: the total stops at zero
+    public void A_purchase_pays_from_the_total_left_by_the_listeners_of_the_new_level(float credit, float left)
     {
         WritePacks(Table(Speed));
         var b = Build(200, ("Speed", UpgradeType.PlayerSpeed, true))[0];
         var bonus = CoinBonus.On(b);
+        bonus.Amount = credit;
         _driver.Step(1);
         bonus.Armed = true;
 
         Click(b);
 
-        // the new level's listener credited 50 before the price of 100 was taken
-        Assert.Equal(150f, _coins.Coin);
-        Assert.Equal(150f, Prefs.GetFloat(NameCode.TotalMoney));
+        Assert.Equal(left, _coins.Coin);
+        Assert.Equal(left, Prefs.GetFloat(NameCode.TotalMoney));
         Assert.Equal(1, b.Level!.Value);
     }
 
