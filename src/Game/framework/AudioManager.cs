@@ -135,8 +135,18 @@ public sealed class AudioManager : BaseFuncManager
             });
     }
 
-    static AudioSource? Find(string name) =>
-        audioSources.SingleOrDefault(s => string.Equals(s.GameObject.Name, name, StringComparison.Ordinal));
+    // a plain walk: a hit plays a sound, so the lookup runs often during a march and must not allocate
+    static AudioSource? Find(string name)
+    {
+        AudioSource? found = null;
+        foreach (var s in audioSources)
+        {
+            if (!string.Equals(s.GameObject.Name, name, StringComparison.Ordinal)) continue;
+            if (found is not null) throw new InvalidOperationException($"Sequence contains more than one matching element: two sounds are named '{name}'");
+            found = s;
+        }
+        return found;
+    }
 
     /// <summary>Switches the music source to the music clip of the kind, whatever the sound switch says.</summary>
     public static void PlayBgm(AudioClipType type, bool isLoop)
