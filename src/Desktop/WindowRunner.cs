@@ -28,6 +28,8 @@ internal static class WindowRunner
             using var renderer = new Renderer(host.ContentFolder);
             using var targets = new RaylibRenderTargets(renderer.Textures);
             world.SetService<Engine.IRenderTargets>(targets);
+            var capture = new RaylibScreenCapture();
+            world.SetService<Engine.IScreenCapture>(capture);
             if (host.Script is null) world.InputFrame.Source = new RaylibInputSource();
 
             int frame = 0;
@@ -41,6 +43,8 @@ internal static class WindowRunner
                 bool last = o.Frames > 0 && frame + 1 >= o.Frames;
                 Raylib.BeginDrawing();
                 renderer.Draw(world);
+                capture.WritePending();
+                CursorDrawer.Draw(world, renderer.Textures);
                 if (last && o.ScreenshotPath is { } shot && !SaveScreenshot(shot)) exit = Program.ExitError;
                 Raylib.EndDrawing();
                 frame++;

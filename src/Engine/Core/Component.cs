@@ -40,6 +40,10 @@ public abstract class Component
     internal bool Started;
     internal bool DestroyedFlag;
     internal bool DestroyQueued;
+    Lifecycle.FrameSteps? _frameSteps;
+
+    /// <summary>The per-frame steps this component's class overrides; the frame loop skips the others.</summary>
+    internal Lifecycle.FrameSteps FrameSteps => _frameSteps ??= Lifecycle.FrameStepsOf(GetType());
 
     public SceneObject GameObject => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to an object");
     public Transform Transform => GameObject.Transform;

@@ -218,6 +218,16 @@ internal sealed class Lifecycle
 
     static readonly Dictionary<(Type, string), bool> OverrideCache = new();
 
+    /// <summary>Bits of the per-frame steps a component type overrides.</summary>
+    [Flags]
+    internal enum FrameSteps { None = 0, PhysicsStep = 1, Update = 2, LateUpdate = 4 }
+
+    /// <summary>The per-frame steps a type overrides, worked out once per type (the frame loop asks per component).</summary>
+    internal static FrameSteps FrameStepsOf(Type t) =>
+        (Overrides(t, nameof(Component.OnPhysicsStep)) ? FrameSteps.PhysicsStep : 0)
+        | (Overrides(t, nameof(Component.OnUpdate)) ? FrameSteps.Update : 0)
+        | (Overrides(t, nameof(Component.OnLateUpdate)) ? FrameSteps.LateUpdate : 0);
+
     /// <summary>Whether a component type overrides a per-frame step, so the frame loop can skip it.</summary>
     internal static bool Overrides(Type t, string method)
     {

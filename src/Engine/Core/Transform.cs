@@ -58,15 +58,47 @@ public class Transform
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
 
+    // the world matrix is kept until this placement, the parent or the parent's own world matrix changes;
+    // every world position read goes through it, and shapes, tools and cameras read them every frame
+    Matrix4x4 _world;
+    int _worldLocalVersion = -1;
+    Transform? _worldParent;
+    int _worldParentStamp;
+    /// <summary>Bumped whenever the kept world matrix is recomputed, so children know theirs is stale.</summary>
+    int _worldStamp;
+
     /// <summary>Local-to-world matrix (row vectors, System.Numerics convention).</summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
-            var m = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
-            return Parent is { } p ? m * p.LocalToWorld : m;
+            var p = Parent;
+            if (p is null)
+            {
+                if (_worldLocalVersion != Version || _worldParent is not null)
+                {
+                    _world = LocalMatrix();
+                    _worldLocalVersion = Version;
+                    _worldParent = null;
+                    _worldStamp++;
+                }
+                return _world;
+            }
+            var parentWorld = p.LocalToWorld;
+            if (_worldLocalVersion != Version || !ReferenceEquals(_worldParent, p) || _worldParentStamp != p._worldStamp)
+            {
+                _world = LocalMatrix() * parentWorld;
+                _worldLocalVersion = Version;
+                _worldParent = p;
+                _worldParentStamp = p._worldStamp;
+                _worldStamp++;
+            }
+            return _world;
         }
     }
+
+    Matrix4x4 LocalMatrix() =>
+        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inv) ? inv : Matrix4x4.Identity;
 

@@ -154,7 +154,7 @@ public sealed class World : IDisposable
             while (t.Accumulator >= t.FixedDeltaTime - 1e-7 && steps < t.MaxPhysicsStepsPerFrame)
             {
                 t.InPhysicsStep = true;
-                RunPhase(Lifecycle.Step.PhysicsStep, nameof(Component.OnPhysicsStep));
+                RunPhase(Lifecycle.Step.PhysicsStep, Lifecycle.FrameSteps.PhysicsStep);
                 Physics.Step(t.FixedDeltaTime);
                 t.InPhysicsStep = false;
                 t.Accumulator -= t.FixedDeltaTime;
@@ -167,8 +167,8 @@ public sealed class World : IDisposable
 
         Pointer.Route();
 
-        RunPhase(Lifecycle.Step.Update, nameof(Component.OnUpdate));
-        RunPhase(Lifecycle.Step.LateUpdate, nameof(Component.OnLateUpdate));
+        RunPhase(Lifecycle.Step.Update, Lifecycle.FrameSteps.Update);
+        RunPhase(Lifecycle.Step.LateUpdate, Lifecycle.FrameSteps.LateUpdate);
 
         Routines.Advance();
         if (ServiceFrame is { } sf)
@@ -183,7 +183,7 @@ public sealed class World : IDisposable
         Prefs.Flush();
     }
 
-    void RunPhase(Lifecycle.Step step, string method)
+    void RunPhase(Lifecycle.Step step, Lifecycle.FrameSteps which)
     {
         var buf = _frameBuffer;
         buf.Clear();
@@ -199,7 +199,7 @@ public sealed class World : IDisposable
             for (int i = 0; i < comps.Count; i++)
             {
                 var c = comps[i];
-                if (c.Enabled && c.Started && !c.DestroyedFlag && Lifecycle.Overrides(c.GetType(), method)) buf.Add(c);
+                if ((c.FrameSteps & which) != 0 && c.Enabled && c.Started && !c.DestroyedFlag) buf.Add(c);
             }
             for (int i = o.ChildList.Count - 1; i >= 0; i--) stack.Add(o.ChildList[i]);
         }

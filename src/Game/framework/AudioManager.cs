@@ -60,31 +60,29 @@ public sealed class AudioManager : BaseFuncManager
     /// <summary>The player's sound switch ("sound", default 1); only exactly 1 is on. Loaded on first read.</summary>
     public int soundSwitch
     {
-        get
-        {
-            if (_soundSwitch == -1) _soundSwitch = Prefs.GetInt(NameCode.PreSound, 1);
-            return _soundSwitch;
-        }
-        set
-        {
-            _soundSwitch = value;
-            Prefs.SetInt(NameCode.PreSound, value);
-        }
+        get => Load(ref _soundSwitch, NameCode.PreSound);
+        set => Store(ref _soundSwitch, NameCode.PreSound, value);
     }
 
     /// <summary>The player's vibration switch ("vibrator", default 1); only exactly 1 is on. Loaded on first read.</summary>
     public int vibratorSwitch
     {
-        get
-        {
-            if (_vibratorSwitch == -1) _vibratorSwitch = Prefs.GetInt(NameCode.PreVibrator, 1);
-            return _vibratorSwitch;
-        }
-        set
-        {
-            _vibratorSwitch = value;
-            Prefs.SetInt(NameCode.PreVibrator, value);
-        }
+        get => Load(ref _vibratorSwitch, NameCode.PreVibrator);
+        set => Store(ref _vibratorSwitch, NameCode.PreVibrator, value);
+    }
+
+    // -1 in the cache: not read from the store yet
+    static int Load(ref int cache, string key)
+    {
+        if (cache == -1) cache = Prefs.GetInt(key, 1);
+        return cache;
+    }
+
+    // any int is kept and stored as it is
+    static void Store(ref int cache, string key, int value)
+    {
+        cache = value;
+        Prefs.SetInt(key, value);
     }
 
     protected override void OnCreate()
@@ -135,8 +133,19 @@ public sealed class AudioManager : BaseFuncManager
             });
     }
 
-    static AudioSource? Find(string name) =>
-        audioSources.SingleOrDefault(s => string.Equals(s.GameObject.Name, name, StringComparison.Ordinal));
+    /// <summary>The one source of that name, or null; two of that name are an error. A plain loop: every hit plays a sound.</summary>
+    static AudioSource? Find(string name)
+    {
+        AudioSource? found = null;
+        for (int i = 0; i < audioSources.Count; i++)
+        {
+            var s = audioSources[i];
+            if (!string.Equals(s.GameObject.Name, name, StringComparison.Ordinal)) continue;
+            if (found is not null) throw new InvalidOperationException($"more than one sound source is named '{name}'");
+            found = s;
+        }
+        return found;
+    }
 
     /// <summary>Switches the music source to the music clip of the kind, whatever the sound switch says.</summary>
     public static void PlayBgm(AudioClipType type, bool isLoop)

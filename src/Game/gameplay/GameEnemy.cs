@@ -125,7 +125,7 @@ public sealed class GameEnemy : Component
         var text = LPoolManager.Release(NameCode.WorldCanvas, position);
         var label = text.Transform.ChildCount > 0 ? text.Transform.GetChild(0).GameObject.GetComponent<Label>() : null;
         if (label is null) throw new InvalidOperationException($"'{text.Path}' has no text label on its first child");
-        label.Text = "+" + Level;
+        label.Text = PayoutText(Level);
         text.Transform.MoveTo(text.Transform.Position + TextDrift, TextDriftTime).OnComplete(() => text.SetActive(false));
 
         Log.Info("DIE Die dIE");
@@ -149,6 +149,15 @@ public sealed class GameEnemy : Component
             Transform.GetChild(0).GameObject.SetActive(false);
         }
         else Delay(delay, () => GameObject.SetActive(false));
+    }
+
+    static readonly Dictionary<int, string> PayoutTexts = new();
+
+    /// <summary>"+" and the payout; made once per amount, since every death shows one.</summary>
+    public static string PayoutText(int level)
+    {
+        if (!PayoutTexts.TryGetValue(level, out var text)) PayoutTexts[level] = text = "+" + level;
+        return text;
     }
 
     /// <summary>Runs the press animation from where it last stopped to the normalised time <paramref name="_targettime"/>.</summary>

@@ -28,6 +28,12 @@ public sealed class LevelManager : BaseFuncManager
     {
         levelParent = new SceneObject("LevelParent");
         levelNum = isUsePre ? Prefs.GetInt(NameCode.LevelNum, 1) : 1;
+        if (levelNum < 1)
+        {
+            // a damaged or foreign value must not stop every start; the stored value stays until the next level is won
+            Log.Error($"{NameCode.LevelNum} = {levelNum}: not a level number; starting at level 1");
+            levelNum = 1;
+        }
         LoadLevel();
     }
 
@@ -77,7 +83,8 @@ public sealed class LevelManager : BaseFuncManager
     {
         VibratorManager.Trigger(1);
         UIManager.GetPanel<NextLevelPanel>().Hide();
-        levelNum++;
+        // the last number stays the last, never wrapping round to a negative one
+        if (levelNum < int.MaxValue) levelNum++;
         currentLevel!.SetActive(false);
         Prefs.SetInt(NameCode.LevelNum, levelNum);
         LoadLevel();

@@ -1,0 +1,107 @@
+using MergeMarch.Engine;
+using MergeMarch.Game;
+
+namespace MergeMarch.Bench.Game;
+
+/// <summary>
+/// One run of the real main scene, headless: its own world, data folder and preference file, a fixed 1/60 s frame.
+/// Only one lives at a time, because the game keeps process-wide state (game state, mode, singletons, coin model).
+/// </summary>
+internal sealed class BenchGame : IDisposable
+{
+    public const float FrameTime = 1f / 60f;
+
+    public World World { get; }
+    public HeadlessDriver Driver { get; }
+    readonly string _data;
+
+    /// <summary>Keeps preferences in memory instead of the file the program writes (--memory-prefs), to split out the file's share.</summary>
+    public static bool MemoryPrefs { get; set; }
+
+    public BenchGame(string contentFolder)
+    {
+        GameManager.gameState = GameState.Ready;
+        GameManager.gameMode = GameMode.Acne;
+        CoinCon.Reset();
+        _data = Path.Combine(Path.GetTempPath(), "mm-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_data);
+        World = new World { ContentFolder = contentFolder, DataFolder = _data, Random = new System.Random(7) };
+        World.Prefs = MemoryPrefs ? new MemoryPreferenceStore() : new FilePreferenceStore(_data);
+        World.SetService(new SaveFileStore(_data));
+        World.SetService<IRenderTargets>(new CpuRenderTargets());
+        Driver = new HeadlessDriver(World, FrameTime);
+        GameContent.LoadMain(World);
+    }
+
+    public void Step() => World.Step(FrameTime);
+
+    public static GridManager Grid => SingletonManager<GridManager>.Instance ?? throw new InvalidOperationException("no board");
+    public static LevelManager Levels => FuncManager.GetManager<LevelManager>();
+
+    /// <summary>Steps until the SDK is ready, so a start press is accepted.</summary>
+    public void WaitReady() => WaitReady(Step);
+
+    public static void WaitReady(Action step)
+    {
+        for (int i = 0; i < 120 && !SingletonManager<GameManager>.Instance!.isSDKLoad; i++) step();
+        if (!SingletonManager<GameManager>.Instance!.isSDKLoad) throw new InvalidOperationException("the SDK never reported ready");
+    }
+
+    /// <summary>Merges the first two equal tools on the board, as a drag of one onto the other does.</summary>
+    public static void MergeFirstPair()
+    {
+        var cells = Grid.GridList;
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var a = cells[i].gameTool;
+            if (a == null) continue;
+            for (int j = i + 1; j < cells.Count; j++)
+            {
+                var b = cells[j].gameTool;
+                if (b != null && b.Level == a.Level)
+                {
+                    a.Merge(cells[j]);
+                    return;
+                }
+            }
+        }
+        throw new InvalidOperationException("no two equal tools on the board");
+    }
+
+    /// <summary>The pre-level panel's start press; throws when the game did not start.</summary>
+    public static void PressStart()
+    {
+        UIManager.GetPanel<IngamePanel>().StartClick();
+        if (GameManager.gameState != GameState.Playing) throw new InvalidOperationException("the start press was not accepted");
+    }
+
+    /// <summary>Replaces the current level with a generated one, through the level manager's own load.</summary>
+    public void InstallLevel(SceneObject template)
+    {
+        var levels = Levels;
+        levels.currentLevel!.SetActive(false);
+        if (!levels.levels.Contains(template)) levels.levels.Add(template);
+        levels.LevelNum = levels.levels.IndexOf(template) + 1;
+        levels.LoadLevel();
+        levels.GameReady();
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        GameManager.gameState = GameState.Ready;
+        GameManager.gameMode = GameMode.Acne;
+        CoinCon.Reset();
+        try { Directory.Delete(_data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    public static string FindContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "scenes", "main.json"))) return c;
+        }
+        throw new DirectoryNotFoundException("no content folder with scenes/main.json above " + AppContext.BaseDirectory);
+    }
+}

@@ -1,0 +1,209 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using MergeMarch.Engine;
+using Xunit.Abstractions;
+
+namespace MergeMarch.Desktop.Tests;
+
+/// <summary>
+/// The player's progress across whole runs of the program: damaged files under it, and runs killed outright.
+/// The program killed outright (SIGKILL, no exit code runs) at random moments while it plays and saves, then started
+/// again on the same data folder. Every time, the stored progress must be a whole, consistent earlier state: the file
+/// loads with its checksum intact, the coin total is one the game wrote, and progress never goes backwards.
+/// </summary>
+public sealed class ReliabilityRunTests : IDisposable
+{
+    readonly ITestOutputHelper _out;
+    readonly string _temp = Directory.CreateTempSubdirectory("mm-kill-test-").FullName;
+
+    public ReliabilityRunTests(ITestOutputHelper output) => _out = output;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_temp, recursive: true); } catch (IOException) { }
+    }
+
+    static string ProgramDll()
+    {
+        var here = AppContext.BaseDirectory;
+        string config = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
+        for (var d = new DirectoryInfo(here); d is not null; d = d.Parent)
+        {
+            if (!File.Exists(Path.Combine(d.FullName, "MergeMarch.sln"))) continue;
+            var dll = Path.Combine(d.FullName, "src", "Desktop", "bin", config, "net10.0", "MergeMarch.Desktop.dll");
+            if (File.Exists(dll)) return dll;
+        }
+        return Path.Combine(here, "MergeMarch.Desktop.dll");
+    }
+
+    /// <summary>The coin shortcut Q pressed every other frame: each press adds 1000 coins, stored at the end of that frame.</summary>
+    string WriteScript(int presses)
+    {
+        var sb = new StringBuilder();
+        for (int i = 0; i < presses; i++)
+        {
+            double t = (2 * i + 1) / 60.0;
+            sb.Append(t.ToString("R", CultureInfo.InvariantCulture)).Append(" key Q\n");
+            sb.Append((t + 1 / 60.0).ToString("R", CultureInfo.InvariantCulture)).Append(" keyup Q\n");
+        }
+        var path = Path.Combine(_temp, "coins.txt");
+        File.WriteAllText(path, sb.ToString());
+        return path;
+    }
+
+    Process Start(string data, string script, int frames)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { ProgramDll(), "--headless", "--dev", "--frames", frames.ToString(CultureInfo.InvariantCulture),
+                     "--input", script, "--data-dir", data, "--seed", "5" })
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    /// <summary>Reads the data folder as the next start would; the errors that start would log.</summary>
+    static (float Coins, List<string> Errors) Inspect(string data)
+    {
+        using var log = new LogRecorder();
+        var store = new FilePreferenceStore(data);
+        return (store.GetFloat("TotalMoney", 0f), log.Errors.ToList());
+    }
+
+    [Fact]
+    public async Task Killing_the_program_while_it_saves_never_leaves_a_torn_or_backward_save()
+    {
+        var data = Path.Combine(_temp, "data");
+        var script = WriteScript(presses: 3000);
+        var rng = new Random(424242);
+        float last = 0f;
+        int advanced = 0;
+
+        for (int cycle = 0; cycle < 8; cycle++)
+        {
+            using (var p = Start(data, script, frames: 6000))
+            {
+                await Task.Delay(200 + rng.Next(1300));
+                bool killed = !p.HasExited;
+                if (killed) p.Kill(); // SIGKILL on Unix
+                if (!p.WaitForExit(60_000)) throw new TimeoutException("the killed program did not go away");
+                _out.WriteLine($"cycle {cycle}: {(killed ? "killed" : $"had exited with {p.ExitCode}")}");
+            }
+
+            var (coins, errors) = Inspect(data);
+            _out.WriteLine($"  stored coins {coins}; leftovers: {string.Join(", ", Directory.GetFiles(data).Select(Path.GetFileName))}");
+            Assert.True(errors.Count == 0, $"cycle {cycle}: the save was not whole:\n" + string.Join("\n", errors));
+            Assert.True(coins % 1000f == 0f, $"cycle {cycle}: {coins} coins is no total the game wrote");
+            Assert.True(coins >= last, $"cycle {cycle}: coins went back from {last} to {coins}");
+            if (coins > last) advanced++;
+            last = coins;
+        }
+        // the runs did save between kills, or nothing was tried
+        Assert.True(advanced >= 4, $"only {advanced} of 8 runs saved anything before the kill");
+
+        // a clean run after all that starts from the last stored total and exits normally
+        using var final = new Process();
+        final.StartInfo = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { ProgramDll(), "--headless", "--frames", "10", "--data-dir", data }) final.StartInfo.ArgumentList.Add(a);
+        final.Start();
+        var stderr = final.StandardError.ReadToEndAsync();
+        await final.StandardOutput.ReadToEndAsync();
+        Assert.True(final.WaitForExit(60_000));
+        Assert.Equal(0, final.ExitCode);
+        Assert.DoesNotContain("[error]", await stderr);
+        Assert.Equal(last, Inspect(data).Coins);
+    }
+
+    sealed record Run(int ExitCode, string Stdout, string Stderr);
+
+    async Task<Run> RunToEnd(string dll, params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the program did not exit"); }
+        var run = new Run(p.ExitCode, await stdout, await stderr);
+        _out.WriteLine($"exit {run.ExitCode}\n--- stdout\n{run.Stdout}\n--- stderr\n{run.Stderr}");
+        return run;
+    }
+
+    /// <summary>Preferences with a later state in the file and an earlier one in the backup; the earlier coin total.</summary>
+    static float SaveTwice(string data)
+    {
+        var s = new FilePreferenceStore(data);
+        s.SetInt("LevelNum", 2);
+        s.SetFloat("TotalMoney", 700f);
+        s.Flush();
+        s.SetInt("LevelNum", 3);
+        s.SetFloat("TotalMoney", 900f);
+        s.Close();
+        return 700f;
+    }
+
+    [Fact]
+    public async Task A_truncated_preferences_file_is_reported_and_the_program_plays_on_from_the_backup()
+    {
+        var data = Path.Combine(_temp, "data");
+        var earlier = SaveTwice(data);
+        var prefs = Path.Combine(data, FilePreferenceStore.DefaultFileName);
+        var bytes = File.ReadAllBytes(prefs);
+        File.WriteAllBytes(prefs, bytes[..(bytes.Length * 2 / 3)]);
+
+        var run = await RunToEnd(ProgramDll(), "--headless", "--frames", "30", "--data-dir", data);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains($"[error] {prefs}: preferences file is damaged", run.Stderr);
+        Assert.Equal(earlier, Inspect(data).Coins);
+        Assert.Single(Directory.GetFiles(data, "prefs.json.damaged-*"));
+    }
+
+    /// <summary>A copy of the built program beside a copy of the content, so one content file can be broken.</summary>
+    string CopyProgramWithContent()
+    {
+        var app = Path.Combine(_temp, "app");
+        var bin = Path.GetDirectoryName(ProgramDll())!;
+        CopyTree(bin, Path.Combine(app, "bin"));
+        var repo = new DirectoryInfo(bin);
+        while (!File.Exists(Path.Combine(repo.FullName, "MergeMarch.sln"))) repo = repo.Parent!;
+        CopyTree(Path.Combine(repo.FullName, "content"), Path.Combine(app, "content"));
+        // the program finds its content next to the solution file above its own folder
+        File.WriteAllText(Path.Combine(app, "MergeMarch.sln"), "");
+        return app;
+    }
+
+    static void CopyTree(string from, string to)
+    {
+        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, f));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(f, target);
+        }
+    }
+
+    [Fact]
+    public async Task A_broken_content_file_stops_the_program_with_its_name_and_fault_and_the_save_untouched()
+    {
+        var app = CopyProgramWithContent();
+        var level = Path.Combine(app, "content", "templates", "levels", "Level_A1.json");
+        File.WriteAllText(level, File.ReadAllText(level).Replace("\"LevelID\": 1,", "\"LevelID\": 1, \"Levle\": 2,"));
+        var data = Path.Combine(_temp, "data");
+        SaveTwice(data);
+        var before = Directory.GetFiles(data).ToDictionary(f => f, File.ReadAllBytes);
+
+        var run = await RunToEnd(Path.Combine(app, "bin", "MergeMarch.Desktop.dll"), "--headless", "--frames", "30", "--data-dir", data);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("error: content/templates/levels/Level_A1.json: ", run.Stderr);
+        Assert.Contains("Levle", run.Stderr);
+        Assert.DoesNotContain("   at ", run.Stderr);
+        Assert.Equal(before, Directory.GetFiles(data).ToDictionary(f => f, File.ReadAllBytes));
+    }
+}
