@@ -42,6 +42,8 @@ internal static class WindowRunner
                 Raylib.BeginDrawing();
                 renderer.Draw(world);
                 if (last && o.ScreenshotPath is { } shot && !SaveScreenshot(shot)) exit = Program.ExitError;
+                foreach (var (at, path) in o.ScreenshotsAt)
+                    if (at == frame + 1 && !SaveScreenshot(path)) exit = Program.ExitError;
                 Raylib.EndDrawing();
                 frame++;
                 if (last) break;
