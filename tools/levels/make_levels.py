@@ -17,54 +17,43 @@ COLUMNS = (-1.4, 0.0, 1.4)
 ROWS = (-2.4, -3.8, -5.2)
 KINDS = {"B": "Blackhead", "W": "Whitehead", "P": "Pustule", "F": "FurTuft"}
 
-# name, LevelID, mode, end z, skin colour, columns: one list per column of (kind, hp, attack, coins) front first;
-# chests: (column index, z). Targets in a column are spaced evenly from z = 6 to 6 short of the end.
+# Each level asks for a tool level R: in every column a lone tool of level R gets through and one of level R - 1
+# does not. With A the attack of a level-R tool (its health is 10 A), a column of m targets of health 2 A and
+# attack 3 A / m costs that tool 6 A of its health, and a level R - 1 tool (health 5 A, half the attack, twice
+# the blows) 12 A. Kinds cycle through the column patterns; coins grow with the level.
+ACNE_PATTERNS = ("WBP", "BPW", "PWB")
+
+
+def columns_for(mode, need, counts, coins):
+    k = need - 10 if mode == "Fur" else need
+    attack = 2 ** (k - 1)
+    cols = []
+    for ci, m in enumerate(counts):
+        pattern = "F" * m if mode == "Fur" else (ACNE_PATTERNS[ci] * 2)[:m]
+        hit = 3 * attack / m
+        cols.append([(kind, 2 * attack, int(hit) if float(hit).is_integer() else round(hit, 2), coins) for kind in pattern])
+    return cols
+
+
+# name, LevelID, mode, end z, skin colour, columns (front first) or (R, targets per column, coins each), chests
+# (column index, z).
 LEVELS = [
     ("Level_A1", 1, "Acne", 24, "#F5CDB0",
      [[("W", 6, 2, 45)], [("B", 6, 2, 45)], [("P", 6, 2, 45)]], []),
-    ("Level_A2", 2, "Acne", 28, "#F2C6A6",
-     [[("B", 4, 1, 14), ("P", 6, 2, 16)], [("W", 4, 1, 12), ("B", 6, 1, 16)], [("P", 6, 2, 16), ("W", 5, 1, 14)]],
-     [(2, 13)]),
-    ("Level_F1", 3, "Fur", 28, "#E9C2A2",
-     [[("F", 6, 2, 18)], [("F", 8, 2, 20)], [("F", 6, 2, 18)]], []),
-    ("Level_A3", 4, "Acne", 30, "#F5CDB0",
-     [[("W", 8, 2, 16), ("P", 10, 3, 20)], [("B", 8, 2, 18), ("W", 8, 2, 16)], [("P", 10, 3, 20), ("B", 8, 2, 18)]],
-     [(0, 15)]),
-    ("Level_A4", 5, "Acne", 32, "#F0C3A0",
-     [[("B", 8, 2, 16), ("W", 10, 3, 18), ("P", 12, 3, 22)], [("P", 10, 3, 20), ("B", 10, 2, 18)],
-      [("W", 8, 2, 16), ("P", 12, 3, 22), ("B", 10, 3, 20)]],
-     [(1, 18)]),
-    ("Level_F2", 6, "Fur", 32, "#E9C2A2",
-     [[("F", 12, 3, 20), ("F", 14, 3, 22)], [("F", 16, 3, 24)], [("F", 12, 3, 20), ("F", 14, 3, 22)]],
-     [(1, 20)]),
-    ("Level_A5", 7, "Acne", 34, "#F5CDB0",
-     [[("P", 16, 4, 24), ("B", 16, 4, 24), ("W", 16, 4, 24)], [("B", 16, 4, 24), ("P", 20, 5, 28)],
-      [("W", 16, 4, 24), ("P", 20, 5, 28), ("B", 16, 4, 24)]],
-     [(0, 20), (2, 12)]),
-    ("Level_F3", 8, "Fur", 36, "#E3BB98",
-     [[("F", 20, 4, 24), ("F", 24, 5, 28), ("F", 20, 4, 24)], [("F", 28, 5, 30), ("F", 24, 4, 28)],
-      [("F", 20, 4, 24), ("F", 24, 5, 28), ("F", 20, 4, 24)]],
-     [(2, 16)]),
-    ("Level_A6", 9, "Acne", 38, "#F2C6A6",
-     [[("B", 24, 5, 28), ("W", 24, 5, 28), ("P", 28, 6, 32)], [("P", 28, 6, 32), ("B", 24, 5, 28), ("W", 24, 5, 28)],
-      [("W", 24, 5, 28), ("P", 28, 6, 32), ("B", 24, 5, 28)]],
-     [(1, 14)]),
-    ("Level_A7", 10, "Acne", 40, "#F5CDB0",
-     [[("P", 32, 7, 34), ("B", 32, 6, 32), ("W", 32, 6, 32), ("P", 36, 7, 36)],
-      [("B", 32, 6, 32), ("P", 36, 7, 36), ("W", 32, 6, 32)],
-      [("W", 32, 6, 32), ("B", 32, 6, 32), ("P", 36, 7, 36), ("W", 32, 6, 32)]],
-     [(0, 22), (2, 16)]),
-    ("Level_F4", 11, "Fur", 42, "#E3BB98",
-     [[("F", 32, 6, 30), ("F", 36, 7, 34), ("F", 32, 6, 30), ("F", 36, 7, 34)],
-      [("F", 40, 7, 36), ("F", 36, 7, 34), ("F", 40, 7, 36)],
-      [("F", 32, 6, 30), ("F", 36, 7, 34), ("F", 32, 6, 30), ("F", 36, 7, 34)]],
-     [(1, 24)]),
-    ("Level_A8", 12, "Acne", 44, "#F0C3A0",
-     [[("B", 40, 8, 38), ("P", 44, 9, 42), ("W", 40, 8, 38), ("B", 44, 9, 42)],
-      [("P", 44, 9, 42), ("W", 40, 8, 38), ("B", 44, 9, 42), ("P", 48, 10, 46)],
-      [("W", 40, 8, 38), ("B", 44, 9, 42), ("P", 44, 9, 42), ("W", 40, 8, 38)]],
-     [(0, 28), (2, 18)]),
+    ("Level_A2", 2, "Acne", 28, "#F2C6A6", (2, (2, 2, 2), 16), [(2, 13)]),
+    ("Level_F1", 3, "Fur", 28, "#E9C2A2", (12, (1, 1, 1), 20), []),
+    ("Level_A3", 4, "Acne", 30, "#F5CDB0", (3, (2, 3, 2), 18), [(0, 15)]),
+    ("Level_A4", 5, "Acne", 32, "#F0C3A0", (3, (3, 2, 3), 20), [(1, 18)]),
+    ("Level_F2", 6, "Fur", 32, "#E9C2A2", (13, (2, 1, 2), 22), [(1, 20)]),
+    ("Level_A5", 7, "Acne", 34, "#F5CDB0", (4, (3, 3, 3), 24), [(0, 20), (2, 12)]),
+    ("Level_F3", 8, "Fur", 36, "#E3BB98", (14, (3, 2, 3), 26), [(2, 16)]),
+    ("Level_A6", 9, "Acne", 38, "#F2C6A6", (5, (3, 3, 3), 28), [(1, 14)]),
+    ("Level_A7", 10, "Acne", 40, "#F5CDB0", (6, (3, 4, 3), 30), [(0, 22), (2, 16)]),
+    ("Level_F4", 11, "Fur", 42, "#E3BB98", (15, (4, 3, 4), 32), [(1, 24)]),
+    ("Level_A8", 12, "Acne", 44, "#F0C3A0", (7, (3, 3, 3), 40), [(0, 28), (2, 18)]),
 ]
+LEVELS = [(n, i, mode, end, skin, columns_for(mode, *cols) if isinstance(cols, tuple) else cols, chests)
+          for n, i, mode, end, skin, cols, chests in LEVELS]
 
 
 def vec(*xs):

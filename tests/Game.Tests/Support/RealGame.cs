@@ -91,6 +91,18 @@ public sealed class RealGame : IDisposable
     public Dictionary<int, int> BoardCodes() => Board.GridList.ToDictionary(g => g.Id,
         g => g.gameTool != null ? g.gameTool.Level : g.gift != null ? g.gift.Level + 100 : 0);
 
+    /// <summary>The publisher reports of this run so far, as (event, level id), oldest first.</summary>
+    public List<(string Event, long Level)> Reports()
+    {
+        var path = Path.Combine(World.DataFolder, PublisherSdk.FileName);
+        if (!File.Exists(path)) return new();
+        return File.ReadAllLines(path).Where(l => l.Length > 0).Select(l =>
+        {
+            var e = System.Text.Json.JsonDocument.Parse(l).RootElement;
+            return (e.GetProperty("event").GetString()!, e.GetProperty("level").GetInt64());
+        }).ToList();
+    }
+
     // ---- the pointer ----
 
     /// <summary>Where the main camera shows a world point, in the engine's screen pixels (origin bottom-left).</summary>
@@ -183,6 +195,50 @@ public sealed class RealGame : IDisposable
         if (!RunUntil(() => LevelNum == from + 1, 10f))
             throw new InvalidOperationException($"the next level did not come after level {from}");
         RunSeconds(1.2f);
+    }
+
+    /// <summary>
+    /// A plain player's preparation: opens every gift box, buys while the button allows, then merges equal
+    /// tools, lowest levels first, each onto the one nearer the front, until no pair is left.
+    /// </summary>
+    public void PrepareBoard()
+    {
+        foreach (var gift in Gifts.ToList())
+        {
+            Tap(gift.Transform.Position);
+            // money boxes credit as their coins land
+            RunSeconds(2f);
+        }
+        while (Ingame.BuyToolBtn!.Interactable)
+        {
+            Click(Ingame.BuyToolBtn);
+            RunSeconds(0.3f);
+        }
+        for (int guard = 0; guard < 20; guard++)
+        {
+            var pair = Tools.Where(t => !t.Isdead && t.Level < GameTool.MaxLevel
+                                        && LPoolManager.TryGetPool(NameCode.Tool + (t.Level + 1), out _))
+                .GroupBy(t => t.Level).Where(g => g.Count() >= 2).OrderBy(g => g.Key).FirstOrDefault();
+            if (pair is null) return;
+            var two = pair.OrderBy(t => t.CurGrid!.Id).Take(2).ToList();
+            DragTool(two[1], two[0].CurGrid!);
+        }
+    }
+
+    /// <summary>
+    /// Plays the current level with <see cref="PrepareBoard"/> before every try until it is won; the number of
+    /// tries it took, or 0 when it was not won within <paramref name="maxTries"/>.
+    /// </summary>
+    public int PlayUntilWon(int maxTries)
+    {
+        for (int tries = 1; tries <= maxTries; tries++)
+        {
+            RunSeconds(1.2f);
+            PrepareBoard();
+            PressStart();
+            if (PlayOut()) return tries;
+        }
+        return 0;
     }
 
     public void Dispose()
