@@ -28,6 +28,7 @@ internal sealed class ProgramOptions
         "  --headless           run the game without a window, rendering or audio, at 1/60 s per frame\n" +
         "                       (600 frames unless --frames says otherwise)\n" +
         "  --input FILE         play a script of timed pointer and key events instead of the mouse and keyboard\n" +
+        "                       (the window then steps a fixed 1/60 s per frame)\n" +
         "  --frames N           run N frames, then exit\n" +
         "  --screenshot PATH    save a PNG of the last frame\n" +
         "  --screenshot-at N:PATH  save a PNG of frame N (counted from 1); may be given several times\n" +
