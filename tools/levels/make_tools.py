@@ -29,13 +29,13 @@ def mesh(name, kind, colour, position, size, rotation=None):
 
 
 def badge(level, colour):
-    # a world-space canvas: its rect transform places it, so the height goes in anchoredPosition
+    # a world-space canvas over the tool, tilted to the cameras: its rect transform places it, so the height goes in anchoredPosition
     return {
         "name": "Label",
-        "rotation": [42, 0, 0],
+        "rotation": [44, 0, 0],
         "scale": [0.02, 0.02, 0.02],
         "components": [
-            {"type": "RectTransform", "anchoredPosition": [0, 3.1], "sizeDelta": [66, 66]},
+            {"type": "RectTransform", "anchoredPosition": [0, 3.35], "sizeDelta": [72, 72]},
             {"type": "Canvas", "renderMode": "WorldSpace"},
         ],
         "children": [
@@ -47,7 +47,7 @@ def badge(level, colour):
                 {"type": "Image", "sprite": "white", "color": colour, "raycastTarget": False}]},
             {"name": "Text", "components": [
                 {"type": "RectTransform", "anchorMin": [0, 0], "anchorMax": [1, 1], "anchoredPosition": [0, 2], "sizeDelta": [0, 0]},
-                {"type": "Label", "text": str(level), "fontSize": 54, "bold": True, "color": "#FFFFFF", "raycastTarget": False}]},
+                {"type": "Label", "text": str(level), "fontSize": 60, "bold": True, "color": "#FFFFFF", "raycastTarget": False}]},
         ],
     }
 
@@ -55,28 +55,29 @@ def badge(level, colour):
 def acne(k):
     c = ACNE[k - 1]
     parts = [
-        mesh("Body", "Cylinder", c, (0, 0.8, 0), (1.5, 0.8, 1.5)),
-        mesh("Cap", "Sphere", c, (0, 1.6, 0), (1.5, 0.9, 1.5)),
-        # the extractor's loop points down the track
-        mesh("Shaft", "Cylinder", METAL, (0, 0.8, 0.95), (0.3, 0.35, 0.3), (90, 0, 0)),
-        mesh("Loop", "Sphere", METAL, (0, 0.8, 1.35), (0.7, 0.7, 0.2)),
+        mesh("Body", "Cylinder", c, (0, 0.7, 0), (1.9, 0.7, 1.9)),
+        mesh("Cap", "Sphere", c, (0, 1.4, 0), (1.9, 0.8, 1.9)),
+        # the extractor: a metal stem with a loop on top
+        mesh("Stem", "Cylinder", METAL, (0, 2.0, 0), (0.3, 0.4, 0.3)),
+        mesh("Loop", "Sphere", METAL, (0, 2.45, 0), (0.9, 0.22, 0.9)),
+        mesh("LoopHole", "Sphere", DARK, (0, 2.5, 0), (0.5, 0.15, 0.5)),
     ]
     for i in range(min(k, 4)):
-        parts.append(mesh(f"Ring{i + 1}", "Cylinder", "#FFFFFF", (0, 0.25 + 0.3 * i, 0), (1.6, 0.05, 1.6)))
+        parts.append(mesh(f"Ring{i + 1}", "Cylinder", "#FFFFFF", (0, 1.5 - 0.28 * i, 0), (1.96, 0.04, 1.96)))
     return parts
 
 
 def fur(k):
     c = FUR[k - 1]
     parts = [
-        mesh("Body", "Box", c, (0, 0.75, -0.1), (1.5, 1.5, 1.6)),
-        mesh("Grip", "Box", DARK, (0, 0.75, -0.1), (1.56, 0.3, 1.66)),
+        mesh("Body", "Box", c, (0, 0.8, -0.1), (1.8, 1.6, 1.8)),
+        mesh("Grip", "Box", DARK, (0, 1.72, -0.1), (1.5, 0.25, 1.5)),
         # the trimmer's blade runs across the front
-        mesh("Head", "Box", METAL, (0, 0.5, 0.85), (1.8, 0.9, 0.35)),
-        mesh("Teeth", "Box", "#8E98A6", (0, 0.15, 1.05), (1.8, 0.25, 0.15)),
+        mesh("Head", "Box", METAL, (0, 0.55, 0.9), (1.9, 1.0, 0.3)),
+        mesh("Teeth", "Box", "#8E98A6", (0, 0.12, 1.05), (1.9, 0.22, 0.2)),
     ]
     for i in range(min(k, 4)):
-        parts.append(mesh(f"Stripe{i + 1}", "Box", "#FFFFFF", (-0.5 + 0.33 * i, 1.52, -0.1), (0.14, 0.05, 1.3)))
+        parts.append(mesh(f"Stripe{i + 1}", "Box", "#FFFFFF", (-0.6 + 0.4 * i, 1.86, -0.1), (0.16, 0.04, 1.4)))
     return parts
 
 
