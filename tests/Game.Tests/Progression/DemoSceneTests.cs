@@ -65,12 +65,12 @@ public sealed class DemoSceneTests : IDisposable
         Run();
         Assert.Empty(_log.Errors);
         Assert.Equal(1, Prefs.GetInt("ProcessProcessID"));
-        var speed = Get<UpgradeBtnBase>("UIRoot/UpgradeController/SpeedUpgrade");
+        var speed = Get<UpgradeBtnBase>("ScreenUIManager/UpgradeController/SpeedUpgrade");
         Assert.Equal("100", speed.NeedMoneyText!.Text);
         Assert.False(speed.Btn!.Interactable);
-        Assert.Equal("walks 5/s", Get<Label>("UIRoot/UpgradeController/SpeedUpgrade/ValueText").Text);
+        Assert.Equal("walks 5/s", Get<Label>("ScreenUIManager/UpgradeController/SpeedUpgrade/ValueText").Text);
 
-        Get<Button>("UIRoot/AddCoinsBtn").OnClick.Invoke();
+        Get<Button>("ScreenUIManager/AddCoinsBtn").OnClick.Invoke();
         Assert.True(speed.Btn.Interactable);
         speed.Btn.OnClick.Invoke();
 

@@ -70,7 +70,7 @@ public sealed class RealGame : IDisposable
     public int LevelNum => Levels.LevelNum;
     public float Coin => Coins.Coin;
 
-    /// <summary>An object by path from the scene's roots ("UIRoot/IngamePanel/StartBtn"); fails when missing.</summary>
+    /// <summary>An object by path from the scene's roots ("ScreenUIManager/IngamePanel/StartBtn"); fails when missing.</summary>
     public SceneObject Find(string path)
     {
         var parts = path.Split('/');
