@@ -164,6 +164,31 @@ public sealed class RoadTests
     }
 
     [Fact]
+    public void A_buy_after_the_start_press_is_refused_so_no_unarmed_tool_keeps_the_level_from_ending()
+    {
+        using var g = new RealGame(beforeLoad: w => w.Prefs.SetFloat(NameCode.TotalMoney, 100f));
+        g.RunSeconds(1.2f);
+        var buy = g.Ingame.BuyToolBtn!;
+        Assert.True(buy.Interactable);
+        g.DragTool(0, 2);
+
+        // the panel is still sliding away, with the buy button in reach
+        g.Click(g.Ingame.StartBtn!);
+        Assert.Equal(GameState.Playing, GameManager.gameState);
+        Assert.False(buy.Interactable);
+        g.Ingame.BuyTool();
+        g.Click(buy);
+
+        Assert.Equal(100f, g.Coin);
+        Assert.Single(g.Tools);
+        Assert.True(g.PlayOut());
+        // the next showing of the panel offers the buy again
+        g.CollectAndGoOn();
+        Assert.True(buy.Interactable);
+        Assert.Empty(g.Log.Errors);
+    }
+
+    [Fact]
     public void From_acne_to_fur_and_back_each_board_comes_back_as_it_was_saved()
     {
         using var g = new RealGame(beforeLoad: w =>
