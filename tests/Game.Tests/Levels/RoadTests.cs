@@ -68,6 +68,36 @@ public sealed class RoadTests
         Assert.Empty(g.Log.Errors);
     }
 
+    [Theory]
+    [InlineData(270f, -4000f)]
+    [InlineData(-3000f, 480f)]
+    [InlineData(270f, 9000f)]
+    public void A_tool_dragged_with_the_pointer_far_outside_the_window_waits_on_the_board(float x, float y)
+    {
+        using var g = new RealGame();
+        g.RunSeconds(1.2f);
+        var tool = g.ToolOn(0)!;
+        var rest = tool.Transform.Position;
+        g.Press(rest + new System.Numerics.Vector3(0f, 0.3f, 0f));
+        g.DragTo(g.ScreenOf(g.Cell(4).Transform.Position + new System.Numerics.Vector3(0f, 0.5f, 0f)), 5);
+        var inside = tool.Transform.Position;
+        Assert.True(System.Numerics.Vector3.Distance(inside, rest) > 1f, "the press did not take the tool");
+
+        // a held mouse leaves the window: the tool waits where it was last under the pointer, and is let go there
+        g.DragTo(new System.Numerics.Vector2(x, y), 30);
+        Assert.Equal(inside, tool.Transform.Position);
+        g.Release();
+        g.RunSeconds(1f);
+
+        Assert.Same(tool, g.ToolOn(4));
+        Assert.Null(g.ToolOn(0));
+        Assert.Equal(g.Cell(4).Transform.Position + new System.Numerics.Vector3(0f, 0.5f, 0f), tool.Transform.Position);
+        g.DragTool(4, 2);
+        g.PressStart();
+        Assert.True(g.PlayOut());
+        Assert.Empty(g.Log.Errors);
+    }
+
     [Fact]
     public void Level_1_pays_enough_for_a_tool_on_level_2_which_is_stored_and_built_with_the_booked_box()
     {
