@@ -140,6 +140,10 @@ public sealed class GameTool : Component
         var pos = Transform.Position;
         float depth = cam.WorldToScreenPoint(pos).Z;
         var pointer = Input.PointerPosition;
+        // a touch never leaves the screen, but a held mouse can leave the window; far outside it, or with the
+        // tool behind the camera, following the pointer at the tool's depth runs away and flings it off the board
+        if (!(depth > cam.EffectiveNear) || pointer.X < 0f || pointer.Y < 0f || pointer.X > cam.PixelWidth || pointer.Y > cam.PixelHeight)
+            return;
         var p = cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, depth));
         Transform.Position = new Vector3(p.X, pos.Y, p.Z);
 

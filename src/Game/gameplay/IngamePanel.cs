@@ -64,8 +64,11 @@ public sealed class IngamePanel : BaseUIManager
         Grid.Blowup(GrowOnStart);
     }
 
-    /// <summary>The buy button works exactly when the price is affordable and a cell is free.</summary>
-    public void UpdateBtn() => BuyToolBtn!.Interactable = Coins.Coin >= cost && Grid.GetEmptyGrid() != null;
+    /// <summary>
+    /// The buy button works exactly when the price is affordable and a cell is free, and only before the start
+    /// press: a tool bought while the panel slides away would never be armed, and the level could never end.
+    /// </summary>
+    public void UpdateBtn() => BuyToolBtn!.Interactable = !_started && Coins.Coin >= cost && Grid.GetEmptyGrid() != null;
 
     /// <summary>A tool of the mode's lowest level on the first free cell, for <see cref="cost"/> coins.</summary>
     public void BuyTool()
@@ -75,7 +78,7 @@ public sealed class IngamePanel : BaseUIManager
         var cell = grid.GetEmptyGrid();
         var coins = Coins;
         float total = coins.Coin;
-        if (total >= cost && cell != null)
+        if (!_started && total >= cost && cell != null)
         {
             coins.Coin = total - cost;
             grid.SpawnTool(cell, level);
@@ -95,6 +98,7 @@ public sealed class IngamePanel : BaseUIManager
         // with no tool nothing ever touches a target or the end, so the level could never end
         if (!HasLiveTool(grid)) return;
         _started = true;
+        BuyToolBtn!.Interactable = false;
 
         if (!IsSdkStart)
         {

@@ -95,7 +95,7 @@ public sealed class StoredValuesTests : IDisposable
     [InlineData(-50f)]
     public void A_coin_total_the_game_never_writes_does_not_stop_it(float stored)
     {
-        Store(s => { s.SetFloat(NameCode.TotalMoney, stored); s.SetInt(NameCode.LevelNum, 2); });
+        Store(s => { s.SetFloat(NameCode.TotalMoney, stored); s.SetInt(NameCode.LevelNum, 3); });
         using var run = new GameRun(_data);
         Assert.True(run.Started);
         run.Driver.Step(30);
