@@ -64,12 +64,24 @@ public sealed class IngamePanel : BaseUIManager
         Grid.Blowup(GrowOnStart);
     }
 
-    /// <summary>The buy button works exactly when the price is affordable and a cell is free.</summary>
-    public void UpdateBtn() => BuyToolBtn!.Interactable = Coins.Coin >= cost && Grid.GetEmptyGrid() != null;
+    /// <summary>
+    /// The buy button works exactly when the price is affordable, a cell is free and the level has not been
+    /// started from this showing.
+    /// </summary>
+    public void UpdateBtn() => BuyToolBtn!.Interactable = !_started && Coins.Coin >= cost && Grid.GetEmptyGrid() != null;
 
-    /// <summary>A tool of the mode's lowest level on the first free cell, for <see cref="cost"/> coins.</summary>
+    /// <summary>
+    /// A tool of the mode's lowest level on the first free cell, for <see cref="cost"/> coins. Refused once the
+    /// start press is taken: the press arms only the tools it finds, and an unarmed tool on the board keeps the
+    /// level from ever ending.
+    /// </summary>
     public void BuyTool()
     {
+        if (_started)
+        {
+            UpdateBtn();
+            return;
+        }
         int level = GameManager.gameMode == GameMode.Fur ? 11 : 1;
         var grid = Grid;
         var cell = grid.GetEmptyGrid();
@@ -109,6 +121,7 @@ public sealed class IngamePanel : BaseUIManager
             if (cell.gameTool != null) cell.gameTool.WorkStart();
             else if (cell.gift != null) cell.gift.CloseTouch();
         }
+        UpdateBtn();
         ClosePanel();
     }
 
