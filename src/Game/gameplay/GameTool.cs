@@ -144,10 +144,19 @@ public sealed class GameTool : Component
         if (!enableDrag) return;
         var cam = Camera.Main!;
         var pos = Transform.Position;
-        float depth = cam.WorldToScreenPoint(pos).Z;
-        var pointer = Input.PointerPosition;
-        var p = cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, depth));
-        Transform.Position = new Vector3(p.X, pos.Y, p.Z);
+        // The point under the pointer at the tool's own height, which is where chasing the pointer at the tool's
+        // screen depth frame by frame settles. Taken directly: that chase runs away without bound for a pointer
+        // ray that does not come down to the tool, and a tool sent far off never gets back to the board.
+        var ray = cam.ScreenPointToRay(Input.PointerPosition);
+        if (ray.Direction.Y != 0f)
+        {
+            float t = (pos.Y - ray.Origin.Y) / ray.Direction.Y;
+            if (t >= 0f && t <= cam.FarClip)
+            {
+                var p = ray.Origin + ray.Direction * t;
+                Transform.Position = new Vector3(p.X, pos.Y, p.Z);
+            }
+        }
 
         if (CastGrid(out var cell))
         {
