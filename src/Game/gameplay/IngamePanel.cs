@@ -70,9 +70,18 @@ public sealed class IngamePanel : BaseUIManager
     /// </summary>
     public void UpdateBtn() => BuyToolBtn!.Interactable = !_started && Coins.Coin >= cost && Grid.GetEmptyGrid() != null;
 
-    /// <summary>A tool of the mode's lowest level on the first free cell, for <see cref="cost"/> coins.</summary>
+    /// <summary>
+    /// A tool of the mode's lowest level on the first free cell, for <see cref="cost"/> coins. Refused once the
+    /// start press is taken: the press arms only the tools it finds, and an unarmed tool on the board keeps the
+    /// level from ever ending.
+    /// </summary>
     public void BuyTool()
     {
+        if (_started)
+        {
+            UpdateBtn();
+            return;
+        }
         int level = GameManager.gameMode == GameMode.Fur ? 11 : 1;
         var grid = Grid;
         var cell = grid.GetEmptyGrid();
@@ -113,6 +122,7 @@ public sealed class IngamePanel : BaseUIManager
             if (cell.gameTool != null) cell.gameTool.WorkStart();
             else if (cell.gift != null) cell.gift.CloseTouch();
         }
+        UpdateBtn();
         ClosePanel();
     }
 
