@@ -1,5 +1,6 @@
 using System.Globalization;
 using MergeMarch.Engine;
+using MergeMarch.Game.Tests.Support;
 
 namespace MergeMarch.Game.Tests.Coins;
 
@@ -17,7 +18,7 @@ public sealed class MainSceneCoinTests : IDisposable
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         CoinCon.Reset();
         _driver = new HeadlessDriver(_world);
-        _world.ContentFolder = Menus.SceneSupport.FindContent();
+        _world.ContentFolder = RealGame.ContentFolder;
         _world.DataFolder = _data;
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MergeMarch.Engine;
+using MergeMarch.Game.Tests.Support;
 using MergeMarch.Game.Tests.Coins;
 using static MergeMarch.Game.Tests.Fixture;
 
@@ -33,9 +34,9 @@ public sealed class BoardStage : IDisposable
     {
         Driver = new HeadlessDriver(World, frameTime);
         World.DataFolder = _data;
-        World.ContentFolder = ContentFolder;
+        World.ContentFolder = RealGame.ContentFolder;
         World.SetService<IVibratorBridge>(Vibrator);
-        Content = new ContentLibrary(ContentFolder);
+        Content = new ContentLibrary(RealGame.ContentFolder);
         Content.Install(World);
         CoinCon.Reset();
         beforeLoad?.Invoke();
@@ -103,19 +104,6 @@ public sealed class BoardStage : IDisposable
 
     /// <summary>What the shipped targets take from pools when they are hit and die.</summary>
     public static readonly string[] TargetPools = [NameCode.WorldCanvas, NameCode.AcneExplosion, GameEnemy.LiquidExplosion, "BlackheadStrand"];
-
-    public static string ContentFolder
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (Directory.Exists(Path.Combine(candidate, "templates"))) return candidate;
-            }
-            throw new DirectoryNotFoundException("no content folder above " + AppContext.BaseDirectory);
-        }
-    }
 
     public GridManager Board => SingletonManager<GridManager>.Instance!;
     public SceneObject Level => Levels.CurrentLevel!;

@@ -1,4 +1,5 @@
 using MergeMarch.Engine;
+using MergeMarch.Game.Tests.Support;
 
 namespace MergeMarch.Game.Tests.Gameplay;
 
@@ -13,7 +14,7 @@ public sealed class MainSceneTests : IDisposable
     public MainSceneTests()
     {
         _driver = new HeadlessDriver(_world);
-        _world.ContentFolder = FindContent();
+        _world.ContentFolder = RealGame.ContentFolder;
         _world.DataFolder = _data;
     }
 
@@ -24,16 +25,6 @@ public sealed class MainSceneTests : IDisposable
         GameManager.gameState = GameState.Ready;
         GameManager.gameMode = GameMode.Acne;
         try { Directory.Delete(_data, true); } catch (IOException) { }
-    }
-
-    static string FindContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(c, "scenes", "main.json"))) return c;
-        }
-        throw new DirectoryNotFoundException("no content folder with scenes/main.json above the test binaries");
     }
 
     [Fact]
