@@ -26,9 +26,7 @@ public sealed class MainSceneCoinTests : IDisposable
     {
         _world.Dispose();
         _log.Dispose();
-        CoinCon.Reset();
-        GameManager.gameState = GameState.Ready;
-        GameManager.gameMode = GameMode.Acne;
+        RealGame.ResetStatics();
         CultureInfo.CurrentCulture = _culture;
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }

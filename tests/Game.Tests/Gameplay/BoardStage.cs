@@ -47,23 +47,9 @@ public sealed class BoardStage : IDisposable
         camObj.Transform.LookAt(new Vector3(0f, 0f, -3.8f));
         Camera = camObj.With<Camera>();
 
-        var gm = Obj("GameManager");
-        var cam1 = Obj("VCamBoard", gm).With<VirtualCamera>();
-        var rig = Obj("PlayCameraRig", gm);
-        rig.Transform.Position = new Vector3(0f, 4.48f, 9.12f);
-        var follow = Obj("PlayFollowTarget", rig);
-        Follow = follow.Transform;
-        var cam2 = Obj("VCamPlay", gm).With<VirtualCamera>(v => v.Follow = follow.Transform);
-        Game = gm.With<GameManager>(g => { g.virtualCamera1 = cam1; g.virtualCamera2 = cam2; });
-
-        var ui = Obj("UIRoot").Add<Canvas>();
-        var label = Obj("LevelNum", ui).With<Label>();
-        var repeat = Obj("RepeatBtn", ui).With<Button>();
-        var setting = Obj("SettingBtn", ui).With<Button>();
-        PanelsFixture.Ingame(ui);
-        PanelsFixture.NextLevel(ui);
-        PanelsFixture.Restart(ui);
-        ui.Add<UIManager>(u => { u.repeatBtn = repeat; u.settingBtn = setting; });
+        Game = PanelsFixture.LevelCameras(out _, out Follow, rigPosition: new Vector3(0f, 4.48f, 9.12f));
+        var gm = Game.GameObject;
+        var ui = PanelsFixture.InterfaceRoot(out var label).GameObject;
 
         var fm = Obj("FuncManager").Add<FuncManager>();
         var audio = Obj("AudioManager", fm).Add<AudioResource>().Add<AudioManager>();
@@ -172,9 +158,7 @@ public sealed class BoardStage : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        CoinCon.Reset();
-        GameManager.gameState = GameState.Ready;
-        GameManager.gameMode = GameMode.Acne;
+        RealGame.ResetStatics();
         try { Directory.Delete(_data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -293,7 +293,8 @@ public sealed class RealGame : IDisposable
             try { Directory.Delete(_dataFolder!, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    static void ResetStatics()
+    /// <summary>Puts back what the game keeps between worlds, as a fresh start of the program has it.</summary>
+    public static void ResetStatics()
     {
         // the coin model is made once per process; a restart of the program makes it again
         CoinCon.Reset();
