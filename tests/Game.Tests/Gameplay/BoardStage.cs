@@ -101,36 +101,19 @@ public sealed class BoardStage : IDisposable
 
     public static int Stored(int id) => Prefs.GetInt(NameCode.ToolGrid + id, 0);
 
-    public Vector2 ScreenOf(Vector3 world)
-    {
-        var s = Camera.WorldToScreenPoint(world);
-        return new Vector2(s.X, s.Y);
-    }
+    public Vector2 ScreenOf(Vector3 world) => RealGame.ScreenOf(Camera, world);
 
     /// <summary>The screen point over the middle of a cell's top, where a dragged tool's base comes to rest.</summary>
     public Vector2 ScreenOfCell(ToolGrid cell) => ScreenOf(cell.Transform.Position + new Vector3(0f, 0.5f, 0f));
 
     /// <summary>Presses the tool, drags it to the screen point, lets go there and waits for it to settle.</summary>
-    public void DragTo(GameTool tool, Vector2 to, int dragFrames = 40)
-    {
-        Driver.Input.Press(ScreenOf(tool.Transform.Position + new Vector3(0f, 0.4f, 0f)));
-        Driver.Step(1);
-        Driver.Input.Move(to);
-        Driver.Step(dragFrames);
-        Driver.Input.Release();
-        Driver.Step(1);
-    }
+    public void DragTo(GameTool tool, Vector2 to, int dragFrames = 40) =>
+        RealGame.Drag(Driver, ScreenOf(tool.Transform.Position + new Vector3(0f, 0.4f, 0f)), to, dragFrames);
 
     public void DragTo(GameTool tool, ToolGrid cell, int dragFrames = 40) => DragTo(tool, ScreenOfCell(cell), dragFrames);
 
     /// <summary>Taps the object whose shape is at the world point.</summary>
-    public void Tap(Vector3 world)
-    {
-        Driver.Input.Press(ScreenOf(world));
-        Driver.Step(1);
-        Driver.Input.Release();
-        Driver.Step(1);
-    }
+    public void Tap(Vector3 world) => RealGame.Tap(Driver, ScreenOf(world));
 
     /// <summary>The start press as the pre-level panel does it: save the board, play, arm the tools, lock the boxes.</summary>
     public void Start()

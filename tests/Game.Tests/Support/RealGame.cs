@@ -132,10 +132,32 @@ public sealed class RealGame : IDisposable
     // ---- the pointer ----
 
     /// <summary>Where the main camera shows a world point, in the engine's screen pixels (origin bottom-left).</summary>
-    public Vector2 ScreenOf(Vector3 world)
+    public Vector2 ScreenOf(Vector3 world) => ScreenOf(Camera, world);
+
+    public static Vector2 ScreenOf(Camera camera, Vector3 world)
     {
-        var s = Camera.WorldToScreenPoint(world);
+        var s = camera.WorldToScreenPoint(world);
         return new Vector2(s.X, s.Y);
+    }
+
+    /// <summary>A press and release of the pointer at the screen point, one frame each.</summary>
+    public static void Tap(HeadlessDriver driver, Vector2 screen)
+    {
+        driver.Input.Press(screen);
+        driver.Step();
+        driver.Input.Release();
+        driver.Step();
+    }
+
+    /// <summary>A press at one screen point (one frame), a move to another held for some frames, a release (one frame).</summary>
+    public static void Drag(HeadlessDriver driver, Vector2 from, Vector2 to, int frames)
+    {
+        driver.Input.Press(from);
+        driver.Step();
+        driver.Input.Move(to);
+        driver.Step(frames);
+        driver.Input.Release();
+        driver.Step();
     }
 
     public void Press(Vector2 screen) { Driver.Input.Press(screen); Driver.Step(); }
@@ -145,18 +167,13 @@ public sealed class RealGame : IDisposable
     public void Press(Vector3 world) => Press(ScreenOf(world));
 
     /// <summary>Taps whatever shape the camera shows at the world point.</summary>
-    public void Tap(Vector3 world)
-    {
-        Press(world);
-        Release();
-    }
+    public void Tap(Vector3 world) => Tap(Driver, ScreenOf(world));
 
     /// <summary>Drags a tool by its body onto a cell, lets go and waits until it has landed.</summary>
     public void DragTool(GameTool tool, ToolGrid cell)
     {
-        Press(tool.Transform.Position + new Vector3(0f, 0.3f, 0f));
-        DragTo(ScreenOf(cell.Transform.Position + new Vector3(0f, 0.5f, 0f)));
-        Release();
+        Drag(Driver, ScreenOf(tool.Transform.Position + new Vector3(0f, 0.3f, 0f)),
+            ScreenOf(cell.Transform.Position + new Vector3(0f, 0.5f, 0f)), frames: 20);
         RunSeconds(0.5f);
     }
 
@@ -177,10 +194,8 @@ public sealed class RealGame : IDisposable
     /// <summary>Clicks a button by pressing and releasing the pointer over the middle of its rectangle.</summary>
     public void Click(Button button)
     {
-        var at = ScreenOf(button.GetComponent<RectTransform>()
-            ?? throw new InvalidOperationException($"'{button.GameObject.Path}' has no rect transform"));
-        Press(at);
-        Release();
+        Tap(Driver, ScreenOf(button.GetComponent<RectTransform>()
+            ?? throw new InvalidOperationException($"'{button.GameObject.Path}' has no rect transform")));
     }
 
     /// <summary>The centre of the graphic on the screen.</summary>
@@ -192,13 +207,7 @@ public sealed class RealGame : IDisposable
     }
 
     /// <summary>A press and release of the pointer on the graphic, one frame each.</summary>
-    public static void Tap(HeadlessDriver driver, Graphic g)
-    {
-        driver.Input.Press(ScreenCentre(g));
-        driver.Step();
-        driver.Input.Release();
-        driver.Step();
-    }
+    public static void Tap(HeadlessDriver driver, Graphic g) => Tap(driver, ScreenCentre(g));
 
     public void Click(string buttonPath) => Click(Find(buttonPath).GetComponent<Button>()
         ?? throw new InvalidOperationException($"'{buttonPath}' has no button"));
