@@ -22,7 +22,7 @@ public sealed class MenusSceneTests : IDisposable
         _log.Dispose();
     }
 
-    Button Find(string path) => _world.FindObject("ScreenUIManager")!.FindChild(path)!.GetComponent<Button>()!;
+    Button Find(string path) => _game.Find("ScreenUIManager/" + path).GetComponent<Button>()!;
 
     [Fact]
     public void It_loads_on_the_game_rig_with_every_menu_registered()
