@@ -396,30 +396,31 @@ public sealed class TweenEngine
 
     internal Tween Punch(Transform t, TransformProp prop, Vector3 punch, float duration, int vibrato, float elasticity, bool snapping)
     {
-        ArgumentNullException.ThrowIfNull(t);
-        var c = Rent(TweenKind.Punch, duration);
-        c.Sink = t;
-        c.Target = t;
-        c.Prop = prop;
-        var x = c.Ex;
-        x.Strength = Finite(punch);
-        x.Vibrato = Math.Max(vibrato, 1);
-        x.Elasticity = float.IsFinite(elasticity) ? elasticity : 1f;
+        var c = RentSwing(TweenKind.Punch, t, prop, punch, duration, vibrato);
+        c.Ex.Elasticity = float.IsFinite(elasticity) ? elasticity : 1f;
         c.Snapping = snapping;
         return new Tween(c);
     }
 
-    internal Tween Shake(Transform t, TransformProp prop, Vector3 strength, float duration, int vibrato, float randomness,
-        bool snapping, bool fadeOut, ShakeRandomnessMode mode)
+    // a punch and a shake both swing a transform property by an offset, a number of times
+    TweenCore RentSwing(TweenKind kind, Transform t, TransformProp prop, Vector3 strength, float duration, int vibrato)
     {
         ArgumentNullException.ThrowIfNull(t);
-        var c = Rent(TweenKind.Shake, duration);
+        var c = Rent(kind, duration);
         c.Sink = t;
         c.Target = t;
         c.Prop = prop;
         var x = c.Ex;
         x.Strength = Finite(strength);
         x.Vibrato = Math.Max(vibrato, 1);
+        return c;
+    }
+
+    internal Tween Shake(Transform t, TransformProp prop, Vector3 strength, float duration, int vibrato, float randomness,
+        bool snapping, bool fadeOut, ShakeRandomnessMode mode)
+    {
+        var c = RentSwing(TweenKind.Shake, t, prop, strength, duration, vibrato);
+        var x = c.Ex;
         x.Randomness = randomness;
         x.FadeOut = fadeOut;
         x.ShakeMode = mode;
