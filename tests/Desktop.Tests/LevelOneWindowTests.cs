@@ -1,6 +1,6 @@
-using System.Diagnostics;
 using MergeMarch.Desktop.Imaging;
 using Xunit.Abstractions;
+using static MergeMarch.Desktop.Tests.ProgramProcess;
 
 namespace MergeMarch.Desktop.Tests;
 
@@ -33,37 +33,19 @@ public sealed class LevelOneWindowTests : IDisposable
     const int BoardFrame = 130, MarchFrame = 330, CompleteFrame = 760;
 
     [Fact]
-    public async Task Level_1_is_merged_started_and_completed_in_the_window_with_screenshots_of_each_stage()
+    public void Level_1_is_merged_started_and_completed_in_the_window_with_screenshots_of_each_stage()
     {
-        var xvfb = ProgramProcess.Which("xvfb-run");
-        if (xvfb is null)
-        {
-            // xunit 2 has no run-time skip: say so and pass
-            _out.WriteLine("SKIPPED: xvfb-run is not installed, so the window cannot be opened here (apt-get install xvfb xauth).");
-            return;
-        }
+        var xvfb = VirtualDisplay(_out);
+        if (xvfb is null) return;
         var script = Path.Combine(_temp, "level1.txt");
         File.WriteAllText(script, Script);
         string board = Path.Combine(_temp, "board.png"), march = Path.Combine(_temp, "march.png"), complete = Path.Combine(_temp, "complete.png");
         var data = Path.Combine(_temp, "data");
 
-        var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 540x960x24", "dotnet", ProgramProcess.ProgramDll(),
-                     "--frames", (CompleteFrame + 5).ToString(), "--input", script, "--data-dir", data, "--seed", "7",
-                     "--screenshot-at", $"{BoardFrame}:{board}", "--screenshot-at", $"{MarchFrame}:{march}",
-                     "--screenshot-at", $"{CompleteFrame}:{complete}" })
-            psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        // a guard against a hung child, not a speed check
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException("the program did not exit");
-        }
-        string output = await stdout, errors = await stderr;
-        _out.WriteLine($"exit {p.ExitCode}\n--- stdout\n{output}\n--- stderr\n{errors}");
+        var p = RunToEnd(_out, xvfb, InWindow("--frames", (CompleteFrame + 5).ToString(), "--input", script, "--data-dir", data,
+            "--seed", "7", "--screenshot-at", $"{BoardFrame}:{board}", "--screenshot-at", $"{MarchFrame}:{march}",
+            "--screenshot-at", $"{CompleteFrame}:{complete}"), TimeSpan.FromMinutes(3));
+        var errors = p.Stderr;
         Assert.Equal(0, p.ExitCode);
         Assert.DoesNotContain("[error]", errors);
 

@@ -35,6 +35,19 @@ internal static class ProgramProcess
         return null;
     }
 
+    /// <summary>xvfb-run, for the tests that open the window; null, said in the test output, where it is missing.</summary>
+    public static string? VirtualDisplay(ITestOutputHelper output)
+    {
+        var xvfb = Which("xvfb-run");
+        // xunit 2 has no run-time skip: say so and pass
+        if (xvfb is null)
+            output.WriteLine("SKIPPED: xvfb-run is not installed, so the window cannot be opened here (apt-get install xvfb xauth).");
+        return xvfb;
+    }
+
+    /// <summary>The arguments for xvfb-run that start the program in a 540 x 960 window with these arguments.</summary>
+    public static string[] InWindow(params string[] args) => ["-a", "-s", "-screen 0 540x960x24", "dotnet", ProgramDll(), .. args];
+
     /// <summary>A start of the file with the arguments, its output and errors read by the caller.</summary>
     public static ProcessStartInfo StartInfo(string file, IEnumerable<string> args)
     {

@@ -26,13 +26,8 @@ public sealed class ProgramRunTests : IDisposable
     [Fact]
     public void Window_run_with_scripted_input_saves_a_screenshot_that_is_not_blank()
     {
-        var xvfb = Which("xvfb-run");
-        if (xvfb is null)
-        {
-            // xunit 2 has no run-time skip: say so and pass
-            _out.WriteLine("SKIPPED: xvfb-run is not installed, so the window cannot be opened here (apt-get install xvfb xauth).");
-            return;
-        }
+        var xvfb = VirtualDisplay(_out);
+        if (xvfb is null) return;
         var script = Path.Combine(_temp, "input.txt");
         File.WriteAllText(script, """
             # drag on the board, then press and release a development key
@@ -43,8 +38,8 @@ public sealed class ProgramRunTests : IDisposable
             0.8 keyup A
             """);
         var shot = Path.Combine(_temp, "shots", "last frame.png");
-        var run = Start(xvfb, ["-a", "-s", "-screen 0 540x960x24", "dotnet", ProgramDll(),
-            "--frames", "90", "--input", script, "--screenshot", shot, "--data-dir", Path.Combine(_temp, "data"), "--seed", "1"]);
+        var run = Start(xvfb, InWindow("--frames", "90", "--input", script, "--screenshot", shot,
+            "--data-dir", Path.Combine(_temp, "data"), "--seed", "1"));
         Assert.Equal(0, run.ExitCode);
         Assert.True(File.Exists(shot), "no screenshot at " + shot);
         var img = Png.Read(shot);

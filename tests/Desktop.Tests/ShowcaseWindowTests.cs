@@ -1,5 +1,6 @@
 using MergeMarch.Desktop.Imaging;
 using Xunit.Abstractions;
+using static MergeMarch.Desktop.Tests.ProgramProcess;
 
 namespace MergeMarch.Desktop.Tests;
 
@@ -19,17 +20,11 @@ public sealed class ShowcaseWindowTests : IDisposable
     [Fact]
     public void The_showcase_draws_every_kind_of_widget_and_renderer()
     {
-        var xvfb = ProgramProcess.Which("xvfb-run");
-        if (xvfb is null)
-        {
-            // xunit 2 has no run-time skip: say so and pass
-            _out.WriteLine("SKIPPED: xvfb-run is not installed, so the window cannot be opened here (apt-get install xvfb xauth).");
-            return;
-        }
+        var xvfb = VirtualDisplay(_out);
+        if (xvfb is null) return;
         var shot = Path.Combine(_temp, "showcase.png");
-        var run = ProgramProcess.RunToEnd(_out, xvfb, ["-a", "-s", "-screen 0 540x960x24", "dotnet", ProgramProcess.ProgramDll(),
-            "--scene", "render_showcase", "--frames", "90", "--screenshot", shot, "--data-dir", Path.Combine(_temp, "data"), "--seed", "1"],
-            TimeSpan.FromMinutes(2));
+        var run = RunToEnd(_out, xvfb, InWindow("--scene", "render_showcase", "--frames", "90", "--screenshot", shot,
+            "--data-dir", Path.Combine(_temp, "data"), "--seed", "1"), TimeSpan.FromMinutes(2));
         Assert.Equal(0, run.ExitCode);
         var img = Png.Read(shot);
         Assert.Equal((540, 960), (img.Width, img.Height));
