@@ -26,11 +26,7 @@ internal sealed class CoinStage
         Child(panel, "TempRect");
         Icon = Child(Root, "CoinIcon");
 
-        Template = SceneObject.CreateDetached("CoinFly");
-        Template.AddComponent<RectTransform>();
-        Template.AddComponent<Image>();
-        Template.AddComponent<CoinTween>();
-        Template.SetActive(false);
+        Template = Gameplay.PanelsFixture.CoinFlyTemplate();
 
         Fly = panel.AddComponent<CoinTweenPanel>();
         Fly.coinTweenTemplate = Template;

@@ -74,17 +74,24 @@ public static class PanelsFixture
         return o.With<RestartPanel>(p => p.restartBtn = btn);
     }
 
+    /// <summary>The inactive template of a flying coin: an image with its tween.</summary>
+    public static SceneObject CoinFlyTemplate()
+    {
+        var coin = SceneObject.CreateDetached("CoinFly");
+        coin.AddComponent<RectTransform>();
+        coin.AddComponent<Image>();
+        coin.AddComponent<CoinTween>();
+        coin.SetActive(false);
+        return coin;
+    }
+
     /// <summary>The counter, the coin-fly panel and the coin manager; call <see cref="CoinCon.Reset"/> first.</summary>
     public static SceneObject CoinHud(SceneObject ui)
     {
         var fly = Obj("CoinFlyPanel", ui);
         fly.With<RectTransform>();
         foreach (var n in new[] { "Coins", "BezierControlPoint", "TempRect" }) Obj(n, fly).With<RectTransform>();
-        var coin = SceneObject.CreateDetached("CoinFly");
-        coin.AddComponent<RectTransform>();
-        coin.AddComponent<Image>();
-        coin.AddComponent<CoinTween>();
-        coin.SetActive(false);
+        var coin = CoinFlyTemplate();
         var panel = fly.With<CoinTweenPanel>(p => p.coinTweenTemplate = coin);
         var icon = Obj("CoinIcon", ui);
         icon.With<RectTransform>();
