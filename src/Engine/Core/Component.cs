@@ -60,6 +60,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            _owner?.OwnerWorld?.TreeChanged();
             if (_owner?.OwnerWorld is { } w && !DestroyedFlag && _owner.ActiveInHierarchy && Created)
             {
                 if (value) w.Lifecycle.EnableOne(this);
