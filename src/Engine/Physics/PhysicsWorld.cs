@@ -189,8 +189,7 @@ public sealed class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             var c = _colliders[i];
-            c.ComputeShape(out _shapes[i]);
-            c.Shape = _shapes[i];
+            _shapes[i] = c.Placed();
             _layers[i] = c.GameObject.Layer;
             _triggers[i] = c.IsTrigger;
             var e = _shapes[i].Max - _shapes[i].Min;
@@ -422,7 +421,7 @@ public sealed class PhysicsWorld
         {
             var c = _colliders[i];
             if (!Passes(c, layerMask, hitTriggers)) continue;
-            c.ComputeShape(out var s);
+            ref readonly var s = ref c.Placed();
             if (!Geometry.RayBounds(origin, inv, s.Min, s.Max, MathF.Min(maxDistance, best))) continue;
             if (!Geometry.Raycast(s, origin, d, out var t, out var n) || t > maxDistance || t >= best) continue;
             best = t;
@@ -444,7 +443,7 @@ public sealed class PhysicsWorld
         {
             var c = _colliders[i];
             if (!Passes(c, layerMask, hitTriggers)) continue;
-            c.ComputeShape(out var s);
+            ref readonly var s = ref c.Placed();
             if (!Geometry.RayBounds(origin, inv, s.Min, s.Max, maxDistance)) continue;
             if (!Geometry.Raycast(s, origin, d, out var t, out var n) || t > maxDistance) continue;
             results.Add(new RaycastHit(c, origin + d * t, n, t));
@@ -484,7 +483,7 @@ public sealed class PhysicsWorld
         foreach (var c in _colliders)
         {
             if (!Passes(c, layerMask, hitTriggers)) continue;
-            c.ComputeShape(out var s);
+            ref readonly var s = ref c.Placed();
             if (Geometry.BoundsOverlap(probe, s) && Geometry.Overlap(probe, s)) result.Add(c);
         }
         result.Sort(static (x, y) => x.Id.CompareTo(y.Id));
