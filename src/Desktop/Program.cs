@@ -75,7 +75,7 @@ public static class Program
 
     static int RunHeadless(GameHost host)
     {
-        if (host.Options.ScreenshotPath is not null)
+        if (host.Options.ScreenshotPath is not null || host.Options.ScreenshotsAt.Count > 0)
             Console.Error.WriteLine("note: --screenshot needs a window; a headless run draws nothing");
         // off-screen drawing still works, in memory
         host.World.SetService<Engine.IRenderTargets>(new Engine.CpuRenderTargets());

@@ -13,6 +13,8 @@ internal sealed class ProgramOptions
     /// <summary>Frames to run before exiting; 0 runs until the window closes.</summary>
     public int Frames;
     public string? ScreenshotPath;
+    /// <summary>Screenshots taken on the way: (frame, counted from 1, path), in the order given.</summary>
+    public readonly List<(int Frame, string Path)> ScreenshotsAt = new();
     public int? Seed;
     /// <summary>Checks a PNG for more than one colour and exits (used by CI).</summary>
     public string? CheckImagePath;
@@ -26,11 +28,22 @@ internal sealed class ProgramOptions
         "  --headless           run the game without a window, rendering or audio, at 1/60 s per frame\n" +
         "                       (600 frames unless --frames says otherwise)\n" +
         "  --input FILE         play a script of timed pointer and key events instead of the mouse and keyboard\n" +
+        "                       (the window then steps a fixed 1/60 s per frame)\n" +
         "  --frames N           run N frames, then exit\n" +
         "  --screenshot PATH    save a PNG of the last frame\n" +
+        "  --screenshot-at N:PATH  save a PNG of frame N (counted from 1); may be given several times\n" +
         "  --seed N             seed the random numbers\n" +
         "  --check-image PATH   exit 0 when the PNG has more than one colour, 1 otherwise\n" +
         "  --help               this text";
+
+    static (int, string) FrameAndPath(string option, string v)
+    {
+        int colon = v.IndexOf(':');
+        if (colon <= 0 || colon == v.Length - 1
+            || !int.TryParse(v.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) || frame < 1)
+            throw new FormatException($"{option} needs FRAME:PATH with a frame of at least 1, not '{v}'");
+        return (frame, v[(colon + 1)..]);
+    }
 
     /// <summary>Parses the arguments; throws <see cref="FormatException"/> with a message for bad ones.</summary>
     public static ProgramOptions Parse(IReadOnlyList<string> args)
@@ -60,6 +73,7 @@ internal sealed class ProgramOptions
                 case "--input": o.InputFile = Value(); break;
                 case "--frames": o.Frames = IntValue(1); break;
                 case "--screenshot": o.ScreenshotPath = Value(); break;
+                case "--screenshot-at": o.ScreenshotsAt.Add(FrameAndPath(a, Value())); break;
                 case "--seed": o.Seed = IntValue(int.MinValue); break;
                 case "--check-image": o.CheckImagePath = Value(); break;
                 case "--help" or "-h": o.Help = true; break;

@@ -4,7 +4,7 @@ using Raylib_cs;
 
 namespace MergeMarch.Desktop;
 
-/// <summary>The windowed frame loop: real frame time (capped), a world step, then drawing.</summary>
+/// <summary>The windowed frame loop: real frame time (capped; a fixed 1/60 s under an input script), a world step, then drawing.</summary>
 internal static class WindowRunner
 {
     public const int Width = 540;
@@ -28,12 +28,15 @@ internal static class WindowRunner
             using var renderer = new Renderer(host.ContentFolder);
             using var targets = new RaylibRenderTargets(renderer.Textures);
             world.SetService<Engine.IRenderTargets>(targets);
+            var capture = new RaylibScreenCapture();
+            world.SetService<Engine.IScreenCapture>(capture);
             if (host.Script is null) world.InputFrame.Source = new RaylibInputSource();
 
             int frame = 0;
             while (!Raylib.WindowShouldClose())
             {
-                float dt = frame == 0 ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
+                // a scripted run steps a fixed 1/60 s, so its events and its --screenshot-at frames meet the same moments
+                float dt = frame == 0 || host.Script is not null ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
                 world.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
                 world.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
                 host.Step(dt);
@@ -41,7 +44,11 @@ internal static class WindowRunner
                 bool last = o.Frames > 0 && frame + 1 >= o.Frames;
                 Raylib.BeginDrawing();
                 renderer.Draw(world);
+                capture.WritePending();
+                CursorDrawer.Draw(world, renderer.Textures);
                 if (last && o.ScreenshotPath is { } shot && !SaveScreenshot(shot)) exit = Program.ExitError;
+                foreach (var (at, path) in o.ScreenshotsAt)
+                    if (at == frame + 1 && !SaveScreenshot(path)) exit = Program.ExitError;
                 Raylib.EndDrawing();
                 frame++;
                 if (last) break;

@@ -12,6 +12,13 @@ public sealed class ProgramOptionsTests
     }
 
     [Fact]
+    public void Screenshots_on_the_way_keep_their_frames_and_paths_in_order()
+    {
+        var o = ProgramOptions.Parse(["--screenshot-at", "60:/tmp/a.png", "--screenshot-at", "5:/tmp/dir:x/b.png"]);
+        Assert.Equal(new[] { (60, "/tmp/a.png"), (5, "/tmp/dir:x/b.png") }, o.ScreenshotsAt);
+    }
+
+    [Fact]
     public void Defaults_to_the_main_scene_without_switches()
     {
         var o = ProgramOptions.Parse([]);
@@ -26,6 +33,9 @@ public sealed class ProgramOptionsTests
     [InlineData("--scene", "../secrets")]
     [InlineData("--scene", "a/b")]
     [InlineData("--fullscreen")]
+    [InlineData("--screenshot-at", "/tmp/a.png")]
+    [InlineData("--screenshot-at", "0:/tmp/a.png")]
+    [InlineData("--screenshot-at", "12:")]
     public void Rejects_bad_arguments(params string[] args) =>
         Assert.Throws<FormatException>(() => ProgramOptions.Parse(args));
 }

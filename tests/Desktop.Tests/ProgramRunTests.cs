@@ -18,7 +18,7 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     /// <summary>MergeMarch.Desktop.dll in the program's own build output, of the configuration these tests were built in.</summary>
-    static string ProgramDll()
+    internal static string ProgramDll()
     {
         var here = AppContext.BaseDirectory;
         string config = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
@@ -32,7 +32,7 @@ public sealed class ProgramRunTests : IDisposable
         return Path.Combine(here, "MergeMarch.Desktop.dll");
     }
 
-    static string? Which(string tool)
+    internal static string? Which(string tool)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

@@ -139,7 +139,7 @@ public sealed class SoakRunner
                     _report.LevelsLost++;
                     break;
                 default:
-                    _report.Violations.Add($"level {_report.LevelsPlayed} ({before?.Name}) did not end within {_options.LevelTimeLimit} s of game time");
+                    _report.Violations.Add($"level {_report.LevelsPlayed} ({before?.Name}) did not end within {_options.LevelTimeLimit} s of game time; tools: {DescribeTools()}");
                     levels.ReStartLevel();
                     Step(2);
                     break;
@@ -153,6 +153,18 @@ public sealed class SoakRunner
     }
 
     static float Coins => CoinManager.Instance?.Coin ?? Prefs.GetFloat(NameCode.TotalMoney, 0f);
+
+    // where each tool stands when a level hangs, so the report says why
+    static string DescribeTools()
+    {
+        var board = SingletonManager<GridManager>.Instance;
+        if (board is null) return "no board";
+        return string.Join("; ", board.GridList.Where(c => c.gameTool != null).Select(c =>
+        {
+            var t = c.gameTool!;
+            return $"{t.Name} active={t.GameObject.ActiveInHierarchy} dead={t.Isdead} end={t.GetEnd} working={t.IsWorkAble} z={t.Transform.Position.Z:0.0} hp={t._hp}";
+        })) + $"; state={GameManager.gameState}";
+    }
 
     static double MemoryMb() => GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0);
 

@@ -252,7 +252,11 @@ internal sealed unsafe class Renderer : IDisposable
         var kind = (int)r.Mesh;
         if ((uint)kind >= _meshes.Length) return;
         // raylib matrices act on column vectors: the mesh fix-up applies first, then the placement
-        var model = Coords.ToRaylibMatrix(r.Transform.LocalToWorld) * _meshLocal[kind];
+        var placement = r.Transform.LocalToWorld;
+        // the renderer's own size and centre act inside the object's space, before its placement
+        if (r.Size != Vector3.One || r.Center != Vector3.Zero)
+            placement = Matrix4x4.CreateScale(r.Size) * Matrix4x4.CreateTranslation(r.Center) * placement;
+        var model = Coords.ToRaylibMatrix(placement) * _meshLocal[kind];
         _material.Maps[0].Color = ToRl(mat.Color);
         _material.Maps[0].Texture = _textures.TryGet(mat.Texture, out var tex) ? tex : _white;
         if (_unlitLoc >= 0)

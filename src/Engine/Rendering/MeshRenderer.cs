@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace MergeMarch.Engine;
 
 /// <summary>
@@ -11,6 +13,9 @@ public enum MeshKind { Box, Sphere, Cylinder, Capsule, Plane, Quad, Cone }
 public sealed class MeshRenderer : Component
 {
     public MeshKind Mesh = MeshKind.Box;
+    /// <summary>The mesh's size and centre in the object's space, so a flat tile needs no scaled object.</summary>
+    public Vector3 Size = Vector3.One;
+    public Vector3 Center;
     /// <summary>Hidden renderers are skipped; the component's <see cref="Component.Enabled"/> flag does the same.</summary>
     public bool Visible = true;
     [Content] Material material = new();

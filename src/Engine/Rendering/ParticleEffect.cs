@@ -115,11 +115,27 @@ public sealed class ParticleEffect : Component
         _emitDebt = 0;
         if (_particles.Length != Math.Max(0, MaxParticles)) Array.Resize(ref _particles, Math.Max(0, MaxParticles));
         for (int i = 0; i < BurstCount; i++) Emit();
+        _burstFrom = Transform.Position;
+        _burstPlaced = false;
+    }
+
+    // a pooled effect is activated (and bursts) before it is moved to where it is wanted in the same frame:
+    // until its first step the burst goes with the object, so it starts where the effect is shown
+    [RuntimeOnly] Vector3 _burstFrom;
+    [RuntimeOnly] bool _burstPlaced = true;
+
+    void PlaceBurst()
+    {
+        _burstPlaced = true;
+        var moved = Transform.Position - _burstFrom;
+        if (moved == Vector3.Zero) return;
+        for (int i = 0; i < _alive; i++) _particles[i].Position += moved;
     }
 
     protected internal override void OnUpdate()
     {
         float dt = Engine.Time.DeltaTime;
+        if (!_burstPlaced) PlaceBurst();
         Simulate(dt);
         if (_emitting)
         {

@@ -53,27 +53,40 @@ public abstract class ZyTweenDriverBase : Component
         duration > 0 ? (target - current) / duration : Vector3.Zero;
 }
 
-public class ZyTweenScaleDriver : ZyTweenDriverBase
+/// <summary>The drivers of a 3D value read back from the transform every frame: scale, position and Euler angles.</summary>
+public abstract class ZyTweenVector3Driver : ZyTweenDriverBase
 {
     Vector3 _target;
     Vector3 _speed;
 
-    public ZyTweenDriverBase DoScale(Vector3 target, float duration)
+    /// <summary>The animated value as the transform reports it now.</summary>
+    protected abstract Vector3 Current { get; set; }
+
+    protected ZyTweenDriverBase Begin(Vector3 target, float duration)
     {
         tweenDuration = duration;
         _target = target;
-        _speed = Speed(target, Transform.LocalScale, duration);
+        _speed = Speed(target, Current, duration);
         return this;
     }
 
-    protected override void Advance(float dt) => Transform.LocalScale += _speed * dt;
-    protected override void WriteTarget() => Transform.LocalScale = _target;
+    protected sealed override void Advance(float dt) => Current += _speed * dt;
+    protected sealed override void WriteTarget() => Current = _target;
 }
 
-public class ZyTweenPositionDriver : ZyTweenDriverBase
+public class ZyTweenScaleDriver : ZyTweenVector3Driver
 {
-    Vector3 _target;
-    Vector3 _speed;
+    public ZyTweenDriverBase DoScale(Vector3 target, float duration) => Begin(target, duration);
+
+    protected override Vector3 Current
+    {
+        get => Transform.LocalScale;
+        set => Transform.LocalScale = value;
+    }
+}
+
+public class ZyTweenPositionDriver : ZyTweenVector3Driver
+{
     bool _isLocal;
 
     public ZyTweenDriverBase DoMove(Vector3 target, float duration) => Begin(target, duration, false);
@@ -82,27 +95,19 @@ public class ZyTweenPositionDriver : ZyTweenDriverBase
     ZyTweenDriverBase Begin(Vector3 target, float duration, bool local)
     {
         _isLocal = local;
-        tweenDuration = duration;
-        _target = target;
-        _speed = Speed(target, Current, duration);
-        return this;
+        return Begin(target, duration);
     }
 
-    Vector3 Current
+    protected override Vector3 Current
     {
         get => _isLocal ? Transform.LocalPosition : Transform.Position;
         set { if (_isLocal) Transform.LocalPosition = value; else Transform.Position = value; }
     }
-
-    protected override void Advance(float dt) => Current += _speed * dt;
-    protected override void WriteTarget() => Current = _target;
 }
 
 /// <summary>Euler angles are not wrapped: the speed is linear in the stored components.</summary>
-public class ZyTweenRotationDriver : ZyTweenDriverBase
+public class ZyTweenRotationDriver : ZyTweenVector3Driver
 {
-    Vector3 _target;
-    Vector3 _speed;
     bool _isLocal;
 
     public ZyTweenDriverBase DoEuler(Vector3 target, float duration) => Begin(target, duration, false);
@@ -118,20 +123,14 @@ public class ZyTweenRotationDriver : ZyTweenDriverBase
     ZyTweenDriverBase Begin(Vector3 target, float duration, bool local)
     {
         _isLocal = local;
-        tweenDuration = duration;
-        _target = target;
-        _speed = Speed(target, Current, duration);
-        return this;
+        return Begin(target, duration);
     }
 
-    Vector3 Current
+    protected override Vector3 Current
     {
         get => _isLocal ? Transform.LocalEulerAngles : Transform.EulerAngles;
         set { if (_isLocal) Transform.LocalEulerAngles = value; else Transform.EulerAngles = value; }
     }
-
-    protected override void Advance(float dt) => Current += _speed * dt;
-    protected override void WriteTarget() => Current = _target;
 }
 
 /// <summary>Runs its own colour and writes it to the image each frame, so outside changes are overwritten.</summary>

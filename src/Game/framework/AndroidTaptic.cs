@@ -110,22 +110,13 @@ public sealed class AndroidTaptic
     }
 
     /// <summary>A waveform without amplitudes.</summary>
-    public static void AndroidVibrate(long[] pattern, int repeat)
-    {
-        EnsureRun();
-        if (AndroidSDKVersion() <= 25)
-        {
-            AndroidVibrator?.Vibrate(pattern, repeat);
-            return;
-        }
-        VibrationEffectClassInitialization();
-        if (VibrationEffectClass is null) return;
-        VibrationEffect = VibrationEffectClass.CreateWaveform(pattern, repeat);
-        if (VibrationEffect is not null && AndroidVibrator is not null) AndroidVibrator.VibrateEffect(VibrationEffect);
-    }
+    public static void AndroidVibrate(long[] pattern, int repeat) => Waveform(pattern, null, repeat);
 
     /// <summary>A waveform with amplitudes; below API level 26 the amplitudes are dropped.</summary>
-    public static void AndroidVibrate(long[] pattern, int[] amplitudes, int repeat)
+    public static void AndroidVibrate(long[] pattern, int[] amplitudes, int repeat) => Waveform(pattern, amplitudes, repeat);
+
+    // below level 26 a plain pattern; from 26 on an effect, made with the amplitudes when there are any
+    static void Waveform(long[] pattern, int[]? amplitudes, int repeat)
     {
         EnsureRun();
         if (AndroidSDKVersion() <= 25)
@@ -135,7 +126,9 @@ public sealed class AndroidTaptic
         }
         VibrationEffectClassInitialization();
         if (VibrationEffectClass is null) return;
-        VibrationEffect = VibrationEffectClass.CreateWaveform(pattern, amplitudes, repeat);
+        VibrationEffect = amplitudes is null
+            ? VibrationEffectClass.CreateWaveform(pattern, repeat)
+            : VibrationEffectClass.CreateWaveform(pattern, amplitudes, repeat);
         if (VibrationEffect is not null && AndroidVibrator is not null) AndroidVibrator.VibrateEffect(VibrationEffect);
     }
 

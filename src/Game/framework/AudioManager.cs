@@ -60,31 +60,29 @@ public sealed class AudioManager : BaseFuncManager
     /// <summary>The player's sound switch ("sound", default 1); only exactly 1 is on. Loaded on first read.</summary>
     public int soundSwitch
     {
-        get
-        {
-            if (_soundSwitch == -1) _soundSwitch = Prefs.GetInt(NameCode.PreSound, 1);
-            return _soundSwitch;
-        }
-        set
-        {
-            _soundSwitch = value;
-            Prefs.SetInt(NameCode.PreSound, value);
-        }
+        get => Load(ref _soundSwitch, NameCode.PreSound);
+        set => Store(ref _soundSwitch, NameCode.PreSound, value);
     }
 
     /// <summary>The player's vibration switch ("vibrator", default 1); only exactly 1 is on. Loaded on first read.</summary>
     public int vibratorSwitch
     {
-        get
-        {
-            if (_vibratorSwitch == -1) _vibratorSwitch = Prefs.GetInt(NameCode.PreVibrator, 1);
-            return _vibratorSwitch;
-        }
-        set
-        {
-            _vibratorSwitch = value;
-            Prefs.SetInt(NameCode.PreVibrator, value);
-        }
+        get => Load(ref _vibratorSwitch, NameCode.PreVibrator);
+        set => Store(ref _vibratorSwitch, NameCode.PreVibrator, value);
+    }
+
+    // -1 in the cache: not read from the store yet
+    static int Load(ref int cache, string key)
+    {
+        if (cache == -1) cache = Prefs.GetInt(key, 1);
+        return cache;
+    }
+
+    // any int is kept and stored as it is
+    static void Store(ref int cache, string key, int value)
+    {
+        cache = value;
+        Prefs.SetInt(key, value);
     }
 
     protected override void OnCreate()

@@ -48,11 +48,12 @@ public sealed class BlackHead : Component
     /// <summary>Shows the head and both feet at their rest local positions.</summary>
     public void ReActive()
     {
-        foreach (var (t, local) in new[] { (Head, headlocal), (Foot, footlocal), (Foot2, foot2local) })
-        {
-            t.GameObject.SetActive(true);
-            t.LocalPosition = local;
-        }
+        Head.GameObject.SetActive(true);
+        Foot.GameObject.SetActive(true);
+        Foot2.GameObject.SetActive(true);
+        Head.LocalPosition = headlocal;
+        Foot.LocalPosition = footlocal;
+        Foot2.LocalPosition = foot2local;
         // a strand the pool hands out again starts at its own length, not at the last target's
         StrandRope.RestLength = _templateLength;
         StrandRope.ResetParticles();

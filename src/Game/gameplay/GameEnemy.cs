@@ -100,12 +100,12 @@ public sealed class GameEnemy : Component
     void PullStrand()
     {
         var template = spwanItem ?? throw new InvalidOperationException($"blackhead '{GameObject.Path}' has no strand template");
-        var view = ViewHead ?? throw new InvalidOperationException($"blackhead '{GameObject.Path}' has no visible head");
         var obj = LPoolManager.Release(template.Name, Transform.Position);
         var strand = obj.GetComponent<BlackHead>()
             ?? throw new InvalidOperationException($"strand '{obj.Path}' carries no {nameof(BlackHead)}");
         blackHead = strand;
         strand.ReActive();
+        var view = ViewHead ?? throw new InvalidOperationException($"blackhead '{GameObject.Path}' has no visible head");
         view.SetActive(false);
         strand.MoveUp(moveup, () =>
         {
@@ -144,8 +144,8 @@ public sealed class GameEnemy : Component
         if (enemyType == EnemyType.Fur)
         {
             var shape = GetComponent<Collider>() ?? throw new InvalidOperationException($"fur target '{GameObject.Path}' has no shape");
-            if (Transform.ChildCount == 0) throw new InvalidOperationException($"fur target '{GameObject.Path}' has no tuft child");
             shape.Enabled = false;
+            if (Transform.ChildCount == 0) throw new InvalidOperationException($"fur target '{GameObject.Path}' has no tuft child");
             Transform.GetChild(0).GameObject.SetActive(false);
         }
         else Delay(delay, () => GameObject.SetActive(false));

@@ -35,6 +35,7 @@ public sealed class GameTool : Component
 
     // reward objects this tool has already booked from, so a shaking reward that is touched again books nothing
     readonly HashSet<SceneObject> _rewardsTaken = new();
+    readonly Stack<Bump> _spareBumps = new();
 
     const float RayLength = 100f;
     const float ReturnSpeed = 40f;
@@ -267,15 +268,63 @@ public sealed class GameTool : Component
         Onhit(enemy);
         if (enemy.Isdead || Isdead) return;
         if (Playing) IsWorkAble = false;
-        OnHit = Transform.MoveTo(Transform.Position, HitTime).SetEase(Ease.InCubic).OnComplete(() =>
+        var bump = _spareBumps.Count > 0 ? _spareBumps.Pop() : new Bump(this);
+        OnHit = bump.Start(enemy);
+    }
+
+    /// <summary>
+    /// The hit pause and back-off of one bump. Kept for the next bump once its chain is over, so a long fight
+    /// allocates nothing once warm; a chain cut short by death is simply dropped.
+    /// </summary>
+    sealed class Bump
+    {
+        readonly GameTool _tool;
+        readonly Action _pauseDone;
+        readonly Action _backOffDone;
+        GameEnemy? _enemy;
+
+        public Bump(GameTool tool)
         {
-            if (Playing) IsWorkAble = true;
-            if (enemy.Isdead || Isdead) return;
-            if (Playing) IsWorkAble = false;
-            moveback = Transform.LocalMoveZTo(Transform.LocalPosition.Z - 1f, BackOffSpeed)
+            _tool = tool;
+            _pauseDone = PauseDone;
+            _backOffDone = BackOffDone;
+        }
+
+        /// <summary>Holds the tool still for the hit pause.</summary>
+        public Tween Start(GameEnemy enemy)
+        {
+            _enemy = enemy;
+            var t = _tool.Transform;
+            return t.MoveTo(t.Position, HitTime).SetEase(Ease.InCubic).OnComplete(_pauseDone);
+        }
+
+        void PauseDone()
+        {
+            var tool = _tool;
+            if (Playing) tool.IsWorkAble = true;
+            if (_enemy!.Isdead || tool.Isdead)
+            {
+                Recycle();
+                return;
+            }
+            if (Playing) tool.IsWorkAble = false;
+            var t = tool.Transform;
+            tool.moveback = t.LocalMoveZTo(t.LocalPosition.Z - 1f, BackOffSpeed)
                 .SetSpeedBased().SetEase(Ease.Linear)
-                .OnComplete(() => { if (Playing) IsWorkAble = true; });
-        });
+                .OnComplete(_backOffDone);
+        }
+
+        void BackOffDone()
+        {
+            if (Playing) _tool.IsWorkAble = true;
+            Recycle();
+        }
+
+        void Recycle()
+        {
+            _enemy = null;
+            _tool._spareBumps.Push(this);
+        }
     }
 
     void ReachReward(Collider other)

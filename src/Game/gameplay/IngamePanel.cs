@@ -79,6 +79,8 @@ public sealed class IngamePanel : BaseUIManager
         {
             coins.Coin = total - cost;
             grid.SpawnTool(cell, level);
+            // the coins are stored at once, so the bought tool is too: a quit before the start must not lose both
+            grid.SaveGridData();
         }
         UpdateBtn();
     }

@@ -59,6 +59,7 @@ public sealed class LevelManager : BaseFuncManager
         int index = TemplateIndex(levelNum, levels.Count);
         Build(index);
         levelNumText!.Text = LevelLabel(levelNum);
+        CopyMode();
     }
 
     void Build(int index)
@@ -66,8 +67,9 @@ public sealed class LevelManager : BaseFuncManager
         var template = levels[index];
         currentLevel = SceneObject.Instantiate(template, levelParent);
         currentLevel.Name = template.Name;
-        GameManager.gameMode = currentLevel.GetComponent<level>()!.gameMode;
     }
+
+    void CopyMode() => GameManager.gameMode = currentLevel!.GetComponent<level>()!.gameMode;
 
     /// <summary>Makes the current level ready for play; the game state is left as it is.</summary>
     public void GameReady()
@@ -100,6 +102,7 @@ public sealed class LevelManager : BaseFuncManager
         if (index < 0) return;
         currentLevel!.SetActive(false);
         Build(index);
+        CopyMode();
         GameReady();
     }
 

@@ -140,11 +140,13 @@ public sealed class UpgradeBtnBase : Component
             UpdateUI();
             return;
         }
-        float before = coins.Coin;
         m_Level.Value = level + 1;
-        coins.Coin = before - row.NeedMoney;
+        // the total is read after the level's listeners ran, so a change they made to it is kept; one that spent
+        // coins meanwhile must still not push the total below zero
+        float total = coins.Coin;
+        coins.Coin = MathF.Max(0f, total - row.NeedMoney);
         // a free row changes no total, so no refresh would follow
-        if (coins.Coin == before) UpdateUI();
+        if (coins.Coin == total) UpdateUI();
     }
 
     static bool CanPay(int price) => CoinManager.Instance is { } c && c.Coin >= price;

@@ -17,7 +17,7 @@ public sealed class MainSceneCoinTests : IDisposable
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         CoinCon.Reset();
         _driver = new HeadlessDriver(_world);
-        _world.ContentFolder = FindContent();
+        _world.ContentFolder = Menus.SceneSupport.FindContent();
         _world.DataFolder = _data;
     }
 
@@ -30,16 +30,6 @@ public sealed class MainSceneCoinTests : IDisposable
         GameManager.gameMode = GameMode.Acne;
         CultureInfo.CurrentCulture = _culture;
         try { Directory.Delete(_data, true); } catch (IOException) { }
-    }
-
-    static string FindContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(c, "scenes", "main.json"))) return c;
-        }
-        throw new DirectoryNotFoundException("no content folder with scenes/main.json above the test binaries");
     }
 
     [Fact]

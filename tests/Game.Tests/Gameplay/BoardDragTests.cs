@@ -9,6 +9,7 @@ public sealed class BoardDragTests
     // Level_A1: cells 0..8, front row first; a level-1 tool stands on cells 0 and 2.
     [Theory]
     [InlineData("move", 0, 4, new[] { 0, 0, 1, 0, 1, 0, 0, 0, 0 })]
+    [InlineData("move to a booked cell", 0, 4, new[] { 0, 0, 1, 0, 1, 0, 0, 0, 0 })]
     [InlineData("swap", 0, 4, new[] { 2, 0, 1, 0, 1, 0, 0, 0, 0 })]
     [InlineData("merge", 0, 2, new[] { 0, 0, 2, 0, 0, 0, 0, 0, 0 })]
     [InlineData("own cell", 0, 0, new[] { 1, 0, 1, 0, 0, 0, 0, 0, 0 })]
@@ -20,6 +21,7 @@ public sealed class BoardDragTests
         using var log = new LogRecorder();
         using var s = new BoardStage(["Level_A1"]);
         if (drop == "swap") s.Board.SpawnTool(s.Cell(4), 2);
+        if (drop == "move to a booked cell") s.Cell(4).occupied = true;
         if (drop == "gift box") s.Board.SpawnGift(s.Cell(4), 103);
         if (drop == "equal at max") { s.Board.SpawnTool(s.Cell(4), 7); s.Board.SpawnTool(s.Cell(5), 7); }
         s.Driver.Step(30);
@@ -35,6 +37,7 @@ public sealed class BoardDragTests
         switch (drop)
         {
             case "move":
+            case "move to a booked cell":
                 Assert.Same(dragged, s.ToolOn(to));
                 Assert.Null(s.ToolOn(from));
                 break;

@@ -46,6 +46,31 @@ public sealed class GiftsTests
     }
 
     [Fact]
+    public void A_money_box_refreshes_the_buy_button_at_once_and_again_0_65_s_after_its_last_coin_lands()
+    {
+        using var s = WithBox();
+        var box = s.Cell(1).gift!;
+        box.giftType = GiftType.Money;
+        // every other cell is taken, so only the box's cell can free the buy button
+        foreach (var g in s.Board.GridList.Where(g => g.gameTool == null && g.gift == null)) s.Board.SpawnTool(g, 1);
+        s.Coins!.Coin = 60f;
+        var panel = UIManager.GetPanel<IngamePanel>();
+        panel.UpdateBtn();
+        var buy = panel.BuyToolBtn!;
+        Assert.False(buy.Interactable);
+
+        s.Tap(Top(box));
+        Assert.True(buy.Interactable, "refreshed at once: the box's cell is free");
+
+        buy.Interactable = false;
+        Assert.True(s.Driver.RunUntil(() => s.Coins.Coin >= 105f, 600));
+        s.Driver.RunSeconds(0.6f);
+        Assert.False(buy.Interactable);
+        s.Driver.RunSeconds(0.1f);
+        Assert.True(buy.Interactable, "refreshed again 0.65 s after the last coin");
+    }
+
+    [Fact]
     public void The_start_locks_the_boxes_and_a_later_tap_does_nothing()
     {
         using var s = WithBox();

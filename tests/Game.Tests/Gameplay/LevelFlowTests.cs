@@ -109,6 +109,23 @@ public sealed class LevelFlowTests
     }
 
     [Fact]
+    public void A_level_is_labelled_before_its_mode_is_read_from_its_descriptor()
+    {
+        using var s = new LevelScene(templates: 2, template: i =>
+        {
+            if (i == 0) return LevelScene.Template(0);
+            var bare = SceneObject.CreateDetached("NoDescriptor");
+            Fixture.Obj("Board", bare).Add<CountingGrid>();
+            return bare;
+        });
+        s.Driver.Step();
+
+        Assert.ThrowsAny<Exception>(() => s.Levels.NextLevel());
+        Assert.Equal("Level 02", s.LevelLabel.Text);
+        Assert.Equal(GameMode.Acne, GameManager.gameMode);
+    }
+
+    [Fact]
     public void A_failed_level_reports_once_and_is_rebuilt_at_once_keeping_number_and_label()
     {
         using var s = new LevelScene();
@@ -220,6 +237,33 @@ public sealed class LevelFlowTests
         s.Game.ClearLevel();
         Assert.Empty(s.Game.blackHeadList);
         Assert.False(strandObj.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Development_key_A_puts_a_level_1_tool_on_the_first_free_cell_even_in_fur_mode(bool developer)
+    {
+        using var s = new PanelStage();
+        s.Scene.Levels.NextLevel();
+        Assert.Equal(GameMode.Fur, GameManager.gameMode);
+        s.Scene.World.DeveloperMode = developer;
+
+        s.Scene.Driver.Input.KeyDown(Key.A);
+        s.Scene.Driver.Step();
+
+        var tool = s.Grid.GridList[0].gameTool;
+        if (!developer)
+        {
+            Assert.Null(tool);
+            return;
+        }
+        Assert.Equal(1, tool!.Level);
+        Assert.Equal("Tool1", tool.Name);
+        Assert.Null(s.Grid.GridList[1].gameTool);
+        // an acne-level tool raises neither stored highest level
+        Assert.False(Prefs.HasKey(NameCode.MaxFurToolLevel));
+        Assert.False(Prefs.HasKey(NameCode.MaxAceneToolLevel));
     }
 
     [Fact]

@@ -78,11 +78,11 @@ public sealed class MainSceneTests : IDisposable
     [Fact]
     public void A_run_resumes_at_the_stored_level()
     {
-        _world.Prefs.SetInt("LevelNum", 2);
+        _world.Prefs.SetInt("LevelNum", 3);
         GameContent.LoadMain(_world);
         _driver.Step();
         Assert.Equal("Level_F1", FuncManager.GetManager<LevelManager>().CurrentLevel!.Name);
         Assert.Equal(GameMode.Fur, GameManager.gameMode);
-        Assert.Equal("Level 02", FuncManager.GetManager<LevelManager>().levelNumText!.Text);
+        Assert.Equal("Level 03", FuncManager.GetManager<LevelManager>().levelNumText!.Text);
     }
 }

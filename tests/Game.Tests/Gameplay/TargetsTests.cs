@@ -241,6 +241,51 @@ public sealed class TargetsTests
     }
 
     [Fact]
+    public void A_fur_target_without_a_tuft_is_a_content_fault_but_its_shape_is_off_first()
+    {
+        using var s = new TargetStage();
+        var e = s.Target(EnemyType.Fur, hp: 1);
+        e.Transform.GetChild(0).GameObject.SetParent(null);
+        s.Driver.Step();
+
+        Assert.Throws<InvalidOperationException>(() => e.Onhit(1));
+        Assert.True(e.Isdead);
+        Assert.False(e.GetComponent<BoxCollider>()!.Enabled);
+    }
+
+    [Fact]
+    public void A_blackhead_without_a_visible_head_is_a_content_fault_raised_once_its_strand_is_out()
+    {
+        using var s = new TargetStage();
+        var e = s.Target(EnemyType.BlackHead);
+        e.ViewHead = null;
+        s.Driver.Step();
+
+        Assert.Throws<InvalidOperationException>(() => e.Onhit(1));
+        Assert.NotNull(e.blackHead);
+        Assert.Single(TargetStage.Out("Strand"));
+    }
+
+    [Fact]
+    public void A_strand_without_its_second_foot_is_a_content_fault_raised_after_the_head_and_first_foot_are_shown()
+    {
+        using var s = new TargetStage();
+        var o = new SceneObject("Lame");
+        var head = new SceneObject("Head");
+        var foot = new SceneObject("Foot");
+        head.SetParent(o, false);
+        foot.SetParent(o, false);
+        head.SetActive(false);
+        foot.SetActive(false);
+        var strand = o.AddComponent<BlackHead>();
+        strand.head = head.Transform;
+        strand.foot = foot.Transform;
+
+        Assert.Throws<InvalidOperationException>(strand.ReActive);
+        Assert.True(head.ActiveSelf && foot.ActiveSelf);
+    }
+
+    [Fact]
     public void A_level_0_target_pays_nothing_and_shows_plus_0_and_without_a_clip_hides_after_a_fifth_of_a_second()
     {
         using var s = new TargetStage();

@@ -188,6 +188,46 @@ public sealed class ToolsRewardTests
     }
 
     [Fact]
+    public void A_dead_target_in_the_way_still_gives_a_pulse_and_the_tool_marches_through_it()
+    {
+        using var s = new BoardStage(["Level_A1"]);
+        s.ClearTargets();
+        var target = TestTarget.On(s.Track, new Vector3(-1.4f, 0.4f, 4f), health: 10f, attack: 100f);
+        target.Enemy.Isdead = true;
+        var tool = s.ToolOn(0)!;
+        s.Start();
+        int pulses = s.Vibrator.Pulses.Count;
+        bool paused = false;
+        Assert.True(s.Driver.RunUntil(() => { paused |= !tool.IsWorkAble; return tool.Transform.Position.Z > 5.5f; }, 600));
+
+        Assert.Equal(pulses + 1, s.Vibrator.Pulses.Count);
+        Assert.False(paused);
+        Assert.Equal(10f, target.Health);
+        Assert.Equal(tool.Hp, tool._hp);
+    }
+
+    [Fact]
+    public void A_dead_tool_handed_out_again_is_whole_but_stays_undraggable_until_its_first_flight_lands()
+    {
+        using var s = new BoardStage(["Level_A1"]);
+        var tool = s.ToolOn(0)!;
+        s.Start();
+        tool.GetEnd = true;
+        tool._hp = 3f;
+        tool.Die();
+        Assert.False(tool.GameObject.ActiveSelf);
+
+        tool.GameObject.SetActive(true);   // as its pool hands it out
+        Assert.Equal((tool.Hp, false, false), (tool._hp, tool.Isdead, tool.GetEnd));
+        Assert.False(tool.enableDrag);
+        tool.GoOtherGrid(s.Cell(4));
+        s.Driver.Step(2);
+        Assert.False(tool.enableDrag);
+        s.Driver.RunSeconds(1f);
+        Assert.True(tool.enableDrag);
+    }
+
+    [Fact]
     public void Contacts_outside_play_do_nothing()
     {
         using var s = new BoardStage(["Level_A1"]);

@@ -101,6 +101,26 @@ public sealed class ChainTests : IDisposable
         Assert.Equal(1, Stored("ProcessC"));
     }
 
+    [Fact]
+    public void A_done_marker_of_a_step_with_no_shown_marker_advances_one_from_the_current_step()
+    {
+        Start(root =>
+        {
+            ChainRun.Marker(root, "A", ProcessEnum.PickMoney, 5);
+            ChainRun.Marker(root, "C", ProcessEnum.UnLockKitchen, 9);
+            ChainRun.Marker(root, "D", ProcessEnum.UnLockCashier, 12);
+        });
+
+        // D's own step is not under way; the chain counts from where it is
+        M("D").UnLock();
+
+        Assert.Equal(2, Stored(StepKey));
+        Assert.True(Find("A").ActiveSelf);
+        Assert.True(Find("C").ActiveSelf);
+        Assert.False(Find("D").ActiveSelf);
+        Assert.Equal(0, Stored("ProcessD"));
+    }
+
     [Theory]
     [InlineData(false, true, 1)]   // a marker that only guides: the arrow goes, the marker stays
     [InlineData(true, false, 2)]   // a marker that completes on touch
@@ -195,6 +215,34 @@ public sealed class ChainTests : IDisposable
         run.Driver.RunSeconds(0.3f);
         Assert.False(Tweens.IsTweening(crate.Transform));
         Assert.Equal(Vector3.One, crate.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Each_done_marker_of_a_step_reveals_its_items_again_and_only_an_unlocked_item_shakes_anew()
+    {
+        var run = Start(root =>
+        {
+            ChainRun.Marker(root, "A", ProcessEnum.PickMoney, 5);
+            ChainRun.Marker(root, "B", ProcessEnum.PickMoney, 6, follow: false);
+            ChainRun.Marker(root, "E", ProcessEnum.PickMoney, 7, follow: false);
+            CallCounter.On(ChainRun.Lock(root, "Crate", ProcessEnum.PickMoney));
+        });
+        var crate = Find("Crate");
+        M("A").UnLock();
+        run.Driver.RunSeconds(0.6f);
+
+        M("B").UnLock();
+        Assert.Equal(2, Calls("Crate"));
+        Assert.True(crate.ActiveSelf);
+        Assert.False(Tweens.IsTweening(crate.Transform));
+
+        L("Crate").UnLock();
+        Assert.False(crate.ActiveSelf);
+        M("E").UnLock();
+        Assert.Equal(3, Calls("Crate"));
+        Assert.True(crate.ActiveSelf);
+        Assert.Equal(1, Stored("UnlockCrate"));
+        Assert.True(Tweens.IsTweening(crate.Transform));
     }
 
     [Fact]

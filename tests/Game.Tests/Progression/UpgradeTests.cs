@@ -27,6 +27,26 @@ public sealed class ValueRecorder : Component
     }
 }
 
+/// <summary>Credits coins whenever an upgrade value is raised once armed, as a content listener of an income upgrade might.</summary>
+public sealed class CoinBonus : Component
+{
+    public bool Armed;
+    public float Amount = 50;
+    public void Pay(float value) { if (Armed) CoinManager.Instance!.Coin += Amount; }
+
+    public static CoinBonus On(UpgradeBtnBase button)
+    {
+        var b = button.GameObject.AddComponent<CoinBonus>();
+        button.UpgradeAction!.AddContentListener(new ContentListener
+        {
+            Target = b,
+            Method = typeof(CoinBonus).GetMethod(nameof(Pay), BindingFlags.Public | BindingFlags.Instance),
+            PassesValue = true,
+        });
+        return b;
+    }
+}
+
 /// <summary>
 /// Upgrade buttons over a small table in a temporary packs folder, with the coin account they spend from; the
 /// loader, the coin manager and the controller come alive in one batch, as a scene load brings them.
@@ -231,6 +251,25 @@ public sealed class UpgradeTests : IDisposable
         // the button without a fill image works all the same
         Assert.Null(b[1].FillImage);
         Assert.Equal(0.5f, b[0].FillImage!.FillAmount);
+    }
+
+    [Theory]
+    [InlineData(50, 150)]     // the new level's listener credited 50 before the price of 100 was taken
+    [InlineData(-150, 0)]     // one that spent meanwhile leaves too little: the total stops at zero
+    public void A_purchase_pays_from_the_total_left_by_the_listeners_of_the_new_level(float credit, float left)
+    {
+        WritePacks(Table(Speed));
+        var b = Build(200, ("Speed", UpgradeType.PlayerSpeed, true))[0];
+        var bonus = CoinBonus.On(b);
+        bonus.Amount = credit;
+        _driver.Step(1);
+        bonus.Armed = true;
+
+        Click(b);
+
+        Assert.Equal(left, _coins.Coin);
+        Assert.Equal(left, Prefs.GetFloat(NameCode.TotalMoney));
+        Assert.Equal(1, b.Level!.Value);
     }
 
     [Fact]

@@ -99,7 +99,9 @@ public sealed class StoredValuesTests : IDisposable
         using var run = new GameRun(_data);
         Assert.True(run.Started);
         run.Driver.Step(30);
-        Assert.Equal("Level_F1", FuncManager.GetManager<LevelManager>().CurrentLevel!.Name);
+        // the stored level is still the one played: the second template of the list
+        var levels = FuncManager.GetManager<LevelManager>();
+        Assert.Equal(levels.levels[1].Name, levels.CurrentLevel!.Name);
         Assert.DoesNotContain(_log.Errors, e => e.Contains("Exception"));
     }
 }

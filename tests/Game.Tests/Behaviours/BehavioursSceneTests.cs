@@ -1,0 +1,142 @@
+using System.Numerics;
+using Dunlin.CoinTween;
+using MergeMarch.Engine;
+
+namespace MergeMarch.Game.Tests.Behaviours;
+
+/// <summary>The behaviours demo scene, loaded headless from the real content folder.</summary>
+public sealed class BehavioursSceneTests : IDisposable
+{
+    readonly World _world = new() { DeveloperMode = true };
+    readonly HeadlessDriver _driver;
+    readonly LogRecorder _log = new();
+    readonly RecordingScreenCapture _capture = new();
+    readonly string _data = Path.Combine(Path.GetTempPath(), "mm-behaviours-scene-" + Guid.NewGuid().ToString("N"));
+
+    public BehavioursSceneTests()
+    {
+        _driver = new HeadlessDriver(_world);
+        _world.ContentFolder = FindContent();
+        _world.DataFolder = _data;
+        _world.SetService<IScreenCapture>(_capture);
+        GameContent.Install();
+        new ContentLibrary(_world.ContentFolder).LoadScene(_world, "behaviours");
+    }
+
+    public void Dispose()
+    {
+        _world.Dispose();
+        _log.Dispose();
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    static string FindContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "scenes", "behaviours.json"))) return c;
+        }
+        throw new DirectoryNotFoundException("no content folder with scenes/behaviours.json above the test binaries");
+    }
+
+    T One<T>(string name) where T : Component =>
+        _world.FindAll<T>().Single(c => c.GameObject.Name == name);
+
+    [Fact]
+    public void Every_behaviour_runs_without_an_error_for_three_seconds()
+    {
+        var spinner = _world.FindObject("SpinY")!;
+        var wanderer = _world.FindObject("Wanderer")!;
+        var start = wanderer.Transform.LocalPosition;
+        _driver.RunSeconds(3.1f);
+
+        Assert.Empty(_log.Errors);
+        Assert.NotEqual(Quaternion.Identity, spinner.Transform.LocalRotation);
+        Assert.True(wanderer.Transform.LocalPosition.Length() < start.Length());
+        Assert.Equal("3", One<Label>("Elapsed").Text);
+        Assert.Equal("75", One<Label>("FillText").Text);
+        Assert.StartsWith("FPS: ", One<Label>("Fps").Text);
+        Assert.True(One<TrailRenderer>("Comet").PointCount > 3);
+        Assert.True(_world.FindObject("Hand")!.Transform.IsTweening());
+        Assert.True(One<ArrowRenderer>("Arrow").SegmentCount > 0);
+        Assert.Equal("particle", PointerCursor.Of(_world).Sprite);
+
+        // the hands follow their moving targets
+        var ani = One<Animator>("Hero");
+        Assert.Equal(1f, ani.GetIKPositionWeight(AvatarIKGoal.LeftHand));
+        Assert.True(Vector3.Distance(_world.FindObject("LeftTarget")!.Transform.Position, _world.FindObject("LeftHand")!.Transform.Position) < 1e-3f);
+
+        // the run-time footstep event went into the run clip once
+        Assert.Single(ani.Clips.Single(c => c.Name == "HeroRun").Events);
+    }
+
+    [Fact]
+    public void The_billboard_stays_turned_like_the_camera_on_its_spinning_pivot()
+    {
+        _driver.RunSeconds(1.3f);
+        var cam = _world.FindObject("Main Camera")!.Transform;
+        var board = _world.FindObject("Billboard")!.Transform;
+        Assert.True(MathF.Abs(Quaternion.Dot(cam.Rotation, board.Rotation)) > 0.9999f);
+    }
+
+    [Fact]
+    public void The_tap_hides_the_tutorial_hand_and_the_button_shows_it_again()
+    {
+        _driver.Step();
+        var tutorial = _world.FindObject("Tutorial")!;
+        _driver.Input.Press(new Vector2(10, 10));
+        _driver.Step();
+        _driver.Input.Release();
+        _driver.Step();
+        Assert.False(tutorial.ActiveSelf);
+
+        One<Button>("ShowHandBtn").Click();
+        Assert.True(tutorial.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_coin_demo_flies_its_own_coins_without_touching_the_coin_total()
+    {
+        _driver.Step();
+        var demo = _world.FindAll<CoinTweenDemo>().Single();
+        Assert.Equal(12, demo.buttons.Length);
+        var shares = new List<int>();
+        demo.coinTweenPanel!.onReceivedCoin += shares.Add;
+
+        demo.buttons[1].Click();
+        demo.buttons[7].Click();
+        _driver.RunSeconds(2f);
+
+        Assert.Equal(600, shares.Sum());
+        Assert.Equal(2, _log.Lines.Count(l => l.Text == "Completed"));
+        Assert.Null(SingletonManager<CoinManager>.Instance);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void Development_keys_shoot_freeze_press_and_lengthen()
+    {
+        _driver.Step();
+        var rope = One<Rope>("Strand");
+        float length = rope.RestLength;
+
+        _driver.Input.Press(Vector2.Zero, PointerButton.Middle);
+        _driver.Input.KeyDown(Key.L);
+        _driver.Input.KeyDown(Key.P);
+        _driver.Step();
+        _driver.Input.Release(PointerButton.Middle);
+        _driver.Input.KeyUp(Key.L);
+        _driver.Input.KeyUp(Key.P);
+        _driver.RunSeconds(1f);
+
+        Assert.Single(_capture.Paths);
+        Assert.Equal(length + 0.01f, rope.RestLength, 4);
+        Assert.InRange(One<TestAnimation>("PressTarget").cyrTime, 0.25f, 0.3f);
+
+        _driver.Input.KeyDown(Key.Space);
+        _driver.Step();
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.Empty(_log.Errors);
+    }
+}
