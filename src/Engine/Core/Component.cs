@@ -135,6 +135,18 @@ public abstract class Component
         return runner.Add(this, seconds, action);
     }
 
+    /// <summary>
+    /// The same wait, running action(state), without a handle to cancel it. With a static lambda or a kept
+    /// delegate nothing is allocated once the object's list of waiting actions is warm.
+    /// </summary>
+    public void Delay<T>(float seconds, Action<T> action, T state) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        ArgumentNullException.ThrowIfNull(state);
+        var runner = GameObject.GetComponent<DelayedActionRunner>() ?? GameObject.AddComponent<DelayedActionRunner>();
+        runner.Add(this, seconds, action, state);
+    }
+
     public override string ToString() => _owner is null ? GetType().Name : $"{_owner.Path} ({GetType().Name})";
 
     public static bool operator ==(Component? a, Component? b)
