@@ -136,6 +136,17 @@ public abstract class Component
     }
 
     /// <summary>
+    /// Makes this object's runner of delayed actions now, with room for <paramref name="count"/> waits, so an object
+    /// built per level allocates nothing when it first waits during play. The runner is the one a first
+    /// <see cref="Delay(float, Action)"/> would add, in the same place.
+    /// </summary>
+    public void ReserveDelays(int count)
+    {
+        var runner = GameObject.GetComponent<DelayedActionRunner>() ?? GameObject.AddComponent<DelayedActionRunner>();
+        runner.Reserve(count);
+    }
+
+    /// <summary>
     /// The same wait, running action(state), without a handle to cancel it. With a static lambda or a kept
     /// delegate nothing is allocated once the object's list of waiting actions is warm.
     /// </summary>

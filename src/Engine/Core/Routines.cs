@@ -165,6 +165,8 @@ public sealed class DelayedActionRunner : Component
 
     readonly List<Item> _items = new();
 
+    internal void Reserve(int count) => _items.EnsureCapacity(_items.Count + Math.Max(0, count));
+
     static float Seconds(float seconds) => float.IsFinite(seconds) ? seconds : 0;
 
     internal DelayedAction Add(Component owner, float seconds, Action action)
