@@ -42,6 +42,7 @@ public sealed class PhysicsWorld
     int[] _bucketStart = [];
     readonly List<int> _large = new();
     const int MaxCellsPerShape = 64;
+    const int SmallWorld = 24;
 
     struct PairState
     {
@@ -194,6 +195,14 @@ public sealed class PhysicsWorld
             _triggers[i] = c.IsTrigger;
             var e = _shapes[i].Max - _shapes[i].Min;
             sizeSum += MathF.Max(e.X, MathF.Max(e.Y, e.Z));
+        }
+        // a handful of shapes (a level as it is played) is cheaper to compare pair by pair than to hash
+        if (n <= SmallWorld)
+        {
+            for (int i = 0; i < n; i++)
+                for (int j = i + 1; j < n; j++)
+                    TestPair(i, j);
+            return;
         }
         float cell = MathF.Max(2f * sizeSum / n, 1e-3f);
         if (!float.IsFinite(cell)) cell = 1f;
