@@ -47,8 +47,13 @@ public sealed class GameTool : Component
     readonly HashSet<SceneObject> _rewardsTaken = new();
     readonly Stack<Bump> _spareBumps = new(4);
 
-    // tools are built per level: the first bump is made with the tool, not at its first hit in the march
-    public GameTool() => _spareBumps.Push(new Bump(this));
+    // tools are built per level: their bumps are made with them, not at the first hits of the march; a hit can
+    // land while the last one's back-off still runs, so a fight needs two
+    public GameTool()
+    {
+        _spareBumps.Push(new Bump(this));
+        _spareBumps.Push(new Bump(this));
+    }
 
     const float RayLength = 100f;
     const float ReturnSpeed = 40f;
