@@ -15,7 +15,6 @@ public sealed class World : IDisposable
     internal readonly List<SceneObject> RootList = new();
     readonly List<object> _destroyQueue = new();
     readonly List<Component> _frameBuffer = new();
-    readonly List<SceneObject> _walkStack = new();
     // the components of each per-frame step in hierarchy order, kept until the tree, an active or enabled flag,
     // or a first-frame step changes; the phases then walk only what they call, and rebuild at most once a frame
     readonly List<Component> _physicsSteppers = new(), _updaters = new(), _lateUpdaters = new();
@@ -218,28 +217,26 @@ public sealed class World : IDisposable
         _physicsSteppers.Clear();
         _updaters.Clear();
         _lateUpdaters.Clear();
-        var stack = _walkStack;
-        stack.Clear();
-        for (int i = RootList.Count - 1; i >= 0; i--) stack.Add(RootList[i]);
-        while (stack.Count > 0)
+        var roots = RootList;
+        for (int i = 0; i < roots.Count; i++) CollectSteppers(roots[i]);
+    }
+
+    // recursive, in hierarchy order; the depth is the tree's, which stays small
+    void CollectSteppers(SceneObject o)
+    {
+        if (!o.ActiveFlag || o.DestroyedFlag) return;
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
         {
-            var o = stack[^1];
-            stack.RemoveAt(stack.Count - 1);
-            if (!o.ActiveFlag || o.DestroyedFlag) continue;
-            var comps = o.ComponentList;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                var c = comps[i];
-                var steps = c.FrameSteps;
-                if (steps == 0 || !c.Enabled || !c.Started || c.DestroyedFlag) continue;
-                if ((steps & Lifecycle.FrameSteps.PhysicsStep) != 0) _physicsSteppers.Add(c);
-                if ((steps & Lifecycle.FrameSteps.Update) != 0) _updaters.Add(c);
-                if ((steps & Lifecycle.FrameSteps.LateUpdate) != 0) _lateUpdaters.Add(c);
-            }
-            var children = o.ChildList;
-            for (int i = children.Count - 1; i >= 0; i--) stack.Add(children[i]);
+            var c = comps[i];
+            var steps = c.FrameSteps;
+            if (steps == 0 || !c.Enabled || !c.Started || c.DestroyedFlag) continue;
+            if ((steps & Lifecycle.FrameSteps.PhysicsStep) != 0) _physicsSteppers.Add(c);
+            if ((steps & Lifecycle.FrameSteps.Update) != 0) _updaters.Add(c);
+            if ((steps & Lifecycle.FrameSteps.LateUpdate) != 0) _lateUpdaters.Add(c);
         }
-        stack.Clear();
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) CollectSteppers(children[i]);
     }
 
     void FlushDestroyQueue()
