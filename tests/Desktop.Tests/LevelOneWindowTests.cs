@@ -35,7 +35,7 @@ public sealed class LevelOneWindowTests : IDisposable
     [Fact]
     public async Task Level_1_is_merged_started_and_completed_in_the_window_with_screenshots_of_each_stage()
     {
-        var xvfb = ProgramRunTests.Which("xvfb-run");
+        var xvfb = ProgramProcess.Which("xvfb-run");
         if (xvfb is null)
         {
             // xunit 2 has no run-time skip: say so and pass
@@ -48,7 +48,7 @@ public sealed class LevelOneWindowTests : IDisposable
         var data = Path.Combine(_temp, "data");
 
         var psi = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 540x960x24", "dotnet", ProgramRunTests.ProgramDll(),
+        foreach (var a in new[] { "-a", "-s", "-screen 0 540x960x24", "dotnet", ProgramProcess.ProgramDll(),
                      "--frames", (CompleteFrame + 5).ToString(), "--input", script, "--data-dir", data, "--seed", "7",
                      "--screenshot-at", $"{BoardFrame}:{board}", "--screenshot-at", $"{MarchFrame}:{march}",
                      "--screenshot-at", $"{CompleteFrame}:{complete}" })

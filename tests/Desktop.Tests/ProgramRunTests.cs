@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using MergeMarch.Desktop.Imaging;
 using Xunit.Abstractions;
+using static MergeMarch.Desktop.Tests.ProgramProcess;
 
 namespace MergeMarch.Desktop.Tests;
 
@@ -17,52 +18,8 @@ public sealed class ProgramRunTests : IDisposable
         try { Directory.Delete(_temp, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>MergeMarch.Desktop.dll in the program's own build output, of the configuration these tests were built in.</summary>
-    internal static string ProgramDll()
-    {
-        var here = AppContext.BaseDirectory;
-        string config = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        for (var d = new DirectoryInfo(here); d is not null; d = d.Parent)
-        {
-            if (!File.Exists(Path.Combine(d.FullName, "MergeMarch.sln"))) continue;
-            var dll = Path.Combine(d.FullName, "src", "Desktop", "bin", config, "net10.0", "MergeMarch.Desktop.dll");
-            if (File.Exists(dll)) return dll;
-        }
-        // the copy next to the tests, which the project reference brings along
-        return Path.Combine(here, "MergeMarch.Desktop.dll");
-    }
-
-    internal static string? Which(string tool)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
-        {
-            if (dir.Length == 0) continue;
-            var p = Path.Combine(dir, tool);
-            if (File.Exists(p)) return p;
-        }
-        return null;
-    }
-
-    sealed record Run(int ExitCode, string Stdout, string Stderr);
-
-    Run Start(string file, IEnumerable<string> args, Action<ProcessStartInfo>? tweak = null)
-    {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        tweak?.Invoke(psi);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        // a guard against a hung child, not a speed check
-        if (!p.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            p.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{file} {string.Join(' ', psi.ArgumentList)} did not exit");
-        }
-        var run = new Run(p.ExitCode, stdout.Result, stderr.Result);
-        _out.WriteLine($"exit {run.ExitCode}\n--- stdout\n{run.Stdout}\n--- stderr\n{run.Stderr}");
-        return run;
-    }
+    Run Start(string file, IEnumerable<string> args, Action<ProcessStartInfo>? tweak = null) =>
+        RunToEnd(_out, file, args, TimeSpan.FromMinutes(3), tweak);
 
     Run Program(params string[] args) => Start("dotnet", [ProgramDll(), .. args]);
 

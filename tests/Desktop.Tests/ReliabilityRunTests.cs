@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using MergeMarch.Engine;
 using Xunit.Abstractions;
+using static MergeMarch.Desktop.Tests.ProgramProcess;
 
 namespace MergeMarch.Desktop.Tests;
 
@@ -24,19 +25,6 @@ public sealed class ReliabilityRunTests : IDisposable
         try { Directory.Delete(_temp, recursive: true); } catch (IOException) { }
     }
 
-    static string ProgramDll()
-    {
-        var here = AppContext.BaseDirectory;
-        string config = here.Contains($"{Path.DirectorySeparatorChar}Release{Path.DirectorySeparatorChar}") ? "Release" : "Debug";
-        for (var d = new DirectoryInfo(here); d is not null; d = d.Parent)
-        {
-            if (!File.Exists(Path.Combine(d.FullName, "MergeMarch.sln"))) continue;
-            var dll = Path.Combine(d.FullName, "src", "Desktop", "bin", config, "net10.0", "MergeMarch.Desktop.dll");
-            if (File.Exists(dll)) return dll;
-        }
-        return Path.Combine(here, "MergeMarch.Desktop.dll");
-    }
-
     /// <summary>The coin shortcut Q pressed every other frame: each press adds 1000 coins, stored at the end of that frame.</summary>
     string WriteScript(int presses)
     {
@@ -54,11 +42,8 @@ public sealed class ReliabilityRunTests : IDisposable
 
     Process Start(string data, string script, int frames)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { ProgramDll(), "--headless", "--dev", "--frames", frames.ToString(CultureInfo.InvariantCulture),
-                     "--input", script, "--data-dir", data, "--seed", "5" })
-            psi.ArgumentList.Add(a);
-        var p = Process.Start(psi)!;
+        var p = Process.Start(StartInfo("dotnet", [ProgramDll(), "--headless", "--dev",
+            "--frames", frames.ToString(CultureInfo.InvariantCulture), "--input", script, "--data-dir", data, "--seed", "5"]))!;
         p.OutputDataReceived += (_, _) => { };
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
@@ -107,8 +92,7 @@ public sealed class ReliabilityRunTests : IDisposable
 
         // a clean run after all that starts from the last stored total and exits normally
         using var final = new Process();
-        final.StartInfo = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { ProgramDll(), "--headless", "--frames", "10", "--data-dir", data }) final.StartInfo.ArgumentList.Add(a);
+        final.StartInfo = StartInfo("dotnet", [ProgramDll(), "--headless", "--frames", "10", "--data-dir", data]);
         final.Start();
         var stderr = final.StandardError.ReadToEndAsync();
         await final.StandardOutput.ReadToEndAsync();
@@ -118,21 +102,8 @@ public sealed class ReliabilityRunTests : IDisposable
         Assert.Equal(last, Inspect(data).Coins);
     }
 
-    sealed record Run(int ExitCode, string Stdout, string Stderr);
-
-    async Task<Run> RunToEnd(string dll, params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        using var p = Process.Start(psi)!;
-        var stdout = p.StandardOutput.ReadToEndAsync();
-        var stderr = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(120_000)) { p.Kill(true); throw new TimeoutException("the program did not exit"); }
-        var run = new Run(p.ExitCode, await stdout, await stderr);
-        _out.WriteLine($"exit {run.ExitCode}\n--- stdout\n{run.Stdout}\n--- stderr\n{run.Stderr}");
-        return run;
-    }
+    Task<Run> RunToEnd(string dll, params string[] args) =>
+        Task.Run(() => ProgramProcess.RunToEnd(_out, "dotnet", [dll, .. args], TimeSpan.FromMinutes(2)));
 
     /// <summary>Preferences with a later state in the file and an earlier one in the backup; the earlier coin total.</summary>
     static float SaveTwice(string data)
@@ -170,9 +141,7 @@ public sealed class ReliabilityRunTests : IDisposable
         var app = Path.Combine(_temp, "app");
         var bin = Path.GetDirectoryName(ProgramDll())!;
         CopyTree(bin, Path.Combine(app, "bin"));
-        var repo = new DirectoryInfo(bin);
-        while (!File.Exists(Path.Combine(repo.FullName, "MergeMarch.sln"))) repo = repo.Parent!;
-        CopyTree(Path.Combine(repo.FullName, "content"), Path.Combine(app, "content"));
+        CopyTree(Paths.FindContentFolder()!, Path.Combine(app, "content"));
         // the program finds its content next to the solution file above its own folder
         File.WriteAllText(Path.Combine(app, "MergeMarch.sln"), "");
         return app;

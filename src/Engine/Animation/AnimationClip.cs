@@ -169,27 +169,8 @@ public sealed class AnimationClip : IAsset
     /// <summary>content/animations/NAME.json in the current world's content folder; shared per file; null (logged) on failure.</summary>
     public static AnimationClip? Load(string name) => Load(name, World.Current.ContentFolder);
 
-    public static AnimationClip? Load(string name, string contentFolder)
-    {
-        if (string.IsNullOrEmpty(name) || System.IO.Path.IsPathRooted(name) || name.Split('/', '\\').Contains(".."))
-        {
-            Log.Error($"animation clip name '{name}' is not a plain content name");
-            return null;
-        }
-        var path = System.IO.Path.GetFullPath(System.IO.Path.Combine(contentFolder, "animations", name + ".json"));
-        lock (Cache)
-            if (Cache.TryGetValue(path, out var had)) return had;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"animation clip '{name}' cannot be read: {path}: {e.Message}");
-            return null;
-        }
-        var clip = FromJson(name, text, path);
-        if (clip is not null) lock (Cache) Cache[path] = clip;
-        return clip;
-    }
+    public static AnimationClip? Load(string name, string contentFolder) =>
+        AnimationFiles.Load(Cache, contentFolder, "animations", "animation clip", name, FromJson);
 
     public static void ClearCache()
     {

@@ -103,27 +103,9 @@ public sealed class AnimatorController : IAsset
 
     public static AnimatorController? Load(string name) => Load(name, World.Current.ContentFolder);
 
-    public static AnimatorController? Load(string name, string contentFolder)
-    {
-        if (string.IsNullOrEmpty(name) || Path.IsPathRooted(name) || name.Split('/', '\\').Contains(".."))
-        {
-            Log.Error($"animator name '{name}' is not a plain content name");
-            return null;
-        }
-        var path = Path.GetFullPath(Path.Combine(contentFolder, "animators", name + ".json"));
-        lock (Cache)
-            if (Cache.TryGetValue(path, out var had)) return had;
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"animator '{name}' cannot be read: {path}: {e.Message}");
-            return null;
-        }
-        var c = FromJson(name, text, path, clip => AnimationClip.Load(clip, contentFolder));
-        if (c is not null) lock (Cache) Cache[path] = c;
-        return c;
-    }
+    public static AnimatorController? Load(string name, string contentFolder) =>
+        AnimationFiles.Load(Cache, contentFolder, "animators", "animator", name,
+            (n, text, path) => FromJson(n, text, path, clip => AnimationClip.Load(clip, contentFolder)));
 
     public static void ClearCache()
     {

@@ -93,15 +93,7 @@ internal sealed class ContentBinder
         if (e.ValueKind != JsonValueKind.Object) throw Error(where, $"expected an object, got {ContentValues.Got(e)}");
         if (e.TryGetProperty("instance", out _)) return BuildInstance(e, parent, where, templateName);
 
-        string name;
-        if (e.TryGetProperty("name", out var nameEl))
-        {
-            if (nameEl.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(nameEl.GetString()))
-                throw Error(where + ".name", $"expected a non-empty string, got {ContentValues.Got(nameEl)}");
-            name = nameEl.GetString()!;
-        }
-        else name = templateName ?? throw Error(where, "missing \"name\"");
-
+        var name = NameOf(e, where) ?? templateName ?? throw Error(where, "missing \"name\"");
         var o = SceneObject.CreateDetached(name);
         Attach(o, parent);
         if (templateName is not null) BeginTemplate(o, templateName);
@@ -111,6 +103,15 @@ internal sealed class ContentBinder
         if (e.TryGetProperty("components", out var comps)) BuildComponents(comps, o);
         if (e.TryGetProperty("children", out var children)) BuildChildren(children, o);
         return o;
+    }
+
+    /// <summary>The object's "name", null when it has none; a name that is not a non-empty string fails.</summary>
+    string? NameOf(JsonElement e, string where)
+    {
+        if (!e.TryGetProperty("name", out var nameEl)) return null;
+        if (nameEl.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(nameEl.GetString()))
+            throw Error(where + ".name", $"expected a non-empty string, got {ContentValues.Got(nameEl)}");
+        return nameEl.GetString()!;
     }
 
     void BeginTemplate(SceneObject root, string templateName)
@@ -131,12 +132,7 @@ internal sealed class ContentBinder
 
         var o = Cloner.CloneDetached(template);
         if (templateName is not null) o.Name = templateName;
-        if (e.TryGetProperty("name", out var nameEl))
-        {
-            if (nameEl.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(nameEl.GetString()))
-                throw Error(where + ".name", $"expected a non-empty string, got {ContentValues.Got(nameEl)}");
-            o.Name = nameEl.GetString()!;
-        }
+        if (NameOf(e, where) is { } name) o.Name = name;
         Attach(o, parent);
         if (templateName is not null) BeginTemplate(o, templateName);
 

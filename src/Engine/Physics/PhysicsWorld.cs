@@ -109,13 +109,8 @@ public sealed class PhysicsWorld
 
     internal void Unregister(Collider c)
     {
-        int i = c.Slot;
-        if (i < 0) return;
-        int last = _colliders.Count - 1;
-        var moved = _colliders[last];
-        _colliders[i] = moved;
-        moved.Slot = i;
-        _colliders.RemoveAt(last);
+        if (c.Slot < 0) return;
+        RemoveAt(_colliders, c.Slot, static (moved, slot) => moved.Slot = slot);
         c.Slot = -1;
     }
 
@@ -128,14 +123,19 @@ public sealed class PhysicsWorld
 
     internal void Unregister(Rigidbody b)
     {
-        int i = b.Slot;
-        if (i < 0) return;
-        int last = _bodies.Count - 1;
-        var moved = _bodies[last];
-        _bodies[i] = moved;
-        moved.Slot = i;
-        _bodies.RemoveAt(last);
+        if (b.Slot < 0) return;
+        RemoveAt(_bodies, b.Slot, static (moved, slot) => moved.Slot = slot);
         b.Slot = -1;
+    }
+
+    // the last entry fills the hole, so a removal costs the same however many there are
+    static void RemoveAt<T>(List<T> list, int i, Action<T, int> setSlot)
+    {
+        int last = list.Count - 1;
+        var moved = list[last];
+        list[i] = moved;
+        setSlot(moved, i);
+        list.RemoveAt(last);
     }
 
     // ---- the step ----

@@ -43,6 +43,10 @@ public sealed class GameTool : Component
     [RuntimeOnly] public Tween OnHit;
     [RuntimeOnly] public Tween moveback;
 
+    // armed by a start press since the pool last handed the tool out; a return flight that lands later must
+    // not make a marching tool draggable again (a drop would park it on its cell, unarmed, for the rest of play)
+    [RuntimeOnly] bool _armed;
+
     // reward objects this tool has already booked from, so a shaking reward that is touched again books nothing
     readonly HashSet<SceneObject> _rewardsTaken = new();
     readonly Stack<Bump> _spareBumps = new(4);
@@ -72,6 +76,7 @@ public sealed class GameTool : Component
         _hp = Hp;
         Isdead = false;
         GetEnd = false;
+        _armed = false;
         _rewardsTaken.Clear();
         if (Playing) IsWorkAble = false;
     }
@@ -123,6 +128,7 @@ public sealed class GameTool : Component
     {
         if (Playing) IsWorkAble = true;
         enableDrag = false;
+        _armed = true;
     }
 
     public void Rest()
@@ -161,6 +167,14 @@ public sealed class GameTool : Component
         var pos = Transform.Position;
         float depth = cam.WorldToScreenPoint(pos).Z;
         var pointer = Input.PointerPosition;
+        // a touch never leaves the screen, but a held mouse can leave the window; far outside it, or with the
+        // tool behind the camera, following the pointer at the tool's depth runs away and flings it off the board
+        if (!(depth > cam.EffectiveNear) || pointer.X < 0f || pointer.Y < 0f || pointer.X > cam.PixelWidth || pointer.Y > cam.PixelHeight)
+            return;
+        // so does a pointer whose ray never comes down to the tool's height in front of the camera
+        var ray = cam.ScreenPointToRay(pointer);
+        float t = ray.Direction.Y != 0f ? (pos.Y - ray.Origin.Y) / ray.Direction.Y : -1f;
+        if (!(t >= 0f && t <= cam.FarClip)) return;
         var p = cam.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, depth));
         Transform.Position = new Vector3(p.X, pos.Y, p.Z);
 
@@ -200,12 +214,15 @@ public sealed class GameTool : Component
         else ResetPos();
     }
 
-    /// <summary>Flies back to the rest position at 40 units per second; dragging is allowed again when it lands.</summary>
+    /// <summary>
+    /// Flies back to the rest position at 40 units per second; dragging is allowed again when it lands, unless
+    /// a start press armed the tool meanwhile.
+    /// </summary>
     public void ResetPos()
     {
         enableDrag = false;
         if (Playing) IsWorkAble = false;
-        Transform.LocalMoveTo(localpos, ReturnSpeed).SetSpeedBased().OnComplete(() => enableDrag = true);
+        Transform.LocalMoveTo(localpos, ReturnSpeed).SetSpeedBased().OnComplete(() => { if (!_armed) enableDrag = true; });
         Transform.LocalScale = new Vector3(RestScale);
     }
 

@@ -64,18 +64,30 @@ public sealed class IngamePanel : BaseUIManager
         Grid.Blowup(GrowOnStart);
     }
 
-    /// <summary>The buy button works exactly when the price is affordable and a cell is free.</summary>
-    public void UpdateBtn() => BuyToolBtn!.Interactable = Coins.Coin >= cost && Grid.GetEmptyGrid() != null;
+    /// <summary>
+    /// The buy button works exactly when the price is affordable and a cell is free, and only before the start
+    /// press: a tool bought while the panel slides away would never be armed, and the level could never end.
+    /// </summary>
+    public void UpdateBtn() => BuyToolBtn!.Interactable = !_started && Coins.Coin >= cost && Grid.GetEmptyGrid() != null;
 
-    /// <summary>A tool of the mode's lowest level on the first free cell, for <see cref="cost"/> coins.</summary>
+    /// <summary>
+    /// A tool of the mode's lowest level on the first free cell, for <see cref="cost"/> coins. Refused once the
+    /// start press is taken: the press arms only the tools it finds, and an unarmed tool on the board keeps the
+    /// level from ever ending.
+    /// </summary>
     public void BuyTool()
     {
+        if (_started)
+        {
+            UpdateBtn();
+            return;
+        }
         int level = GameManager.gameMode == GameMode.Fur ? 11 : 1;
         var grid = Grid;
         var cell = grid.GetEmptyGrid();
         var coins = Coins;
         float total = coins.Coin;
-        if (total >= cost && cell != null)
+        if (!_started && total >= cost && cell != null)
         {
             coins.Coin = total - cost;
             grid.SpawnTool(cell, level);
@@ -95,6 +107,7 @@ public sealed class IngamePanel : BaseUIManager
         // with no tool nothing ever touches a target or the end, so the level could never end
         if (!HasLiveTool(grid)) return;
         _started = true;
+        BuyToolBtn!.Interactable = false;
 
         if (!IsSdkStart)
         {
@@ -109,6 +122,7 @@ public sealed class IngamePanel : BaseUIManager
             if (cell.gameTool != null) cell.gameTool.WorkStart();
             else if (cell.gift != null) cell.gift.CloseTouch();
         }
+        UpdateBtn();
         ClosePanel();
     }
 

@@ -1,43 +1,30 @@
 using System.Numerics;
 using Dunlin.CoinTween;
 using MergeMarch.Engine;
+using MergeMarch.Game.Tests.Support;
 
 namespace MergeMarch.Game.Tests.Behaviours;
 
 /// <summary>The behaviours demo scene, loaded headless from the real content folder.</summary>
 public sealed class BehavioursSceneTests : IDisposable
 {
-    readonly World _world = new() { DeveloperMode = true };
-    readonly HeadlessDriver _driver;
     readonly LogRecorder _log = new();
     readonly RecordingScreenCapture _capture = new();
-    readonly string _data = Path.Combine(Path.GetTempPath(), "mm-behaviours-scene-" + Guid.NewGuid().ToString("N"));
+    readonly RealGame _game;
+    World _world => _game.World;
+    HeadlessDriver _driver => _game.Driver;
 
-    public BehavioursSceneTests()
-    {
-        _driver = new HeadlessDriver(_world);
-        _world.ContentFolder = FindContent();
-        _world.DataFolder = _data;
-        _world.SetService<IScreenCapture>(_capture);
-        GameContent.Install();
-        new ContentLibrary(_world.ContentFolder).LoadScene(_world, "behaviours");
-    }
+    public BehavioursSceneTests() =>
+        _game = new RealGame(scene: "behaviours", warmFrames: 0, beforeLoad: w =>
+        {
+            w.DeveloperMode = true;
+            w.SetService<IScreenCapture>(_capture);
+        });
 
     public void Dispose()
     {
-        _world.Dispose();
+        _game.Dispose();
         _log.Dispose();
-        try { Directory.Delete(_data, true); } catch (IOException) { }
-    }
-
-    static string FindContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(c, "scenes", "behaviours.json"))) return c;
-        }
-        throw new DirectoryNotFoundException("no content folder with scenes/behaviours.json above the test binaries");
     }
 
     T One<T>(string name) where T : Component =>

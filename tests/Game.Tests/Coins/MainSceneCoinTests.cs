@@ -1,5 +1,6 @@
 using System.Globalization;
 using MergeMarch.Engine;
+using MergeMarch.Game.Tests.Support;
 
 namespace MergeMarch.Game.Tests.Coins;
 
@@ -7,37 +8,22 @@ namespace MergeMarch.Game.Tests.Coins;
 public sealed class MainSceneCoinTests : IDisposable
 {
     readonly CultureInfo _culture = CultureInfo.CurrentCulture;
-    readonly World _world = new();
-    readonly HeadlessDriver _driver;
     readonly LogRecorder _log = new();
-    readonly string _data = Path.Combine(Path.GetTempPath(), "mm-coins-main-" + Guid.NewGuid().ToString("N"));
+    RealGame? _game;
 
-    public MainSceneCoinTests()
-    {
-        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
-        CoinCon.Reset();
-        _driver = new HeadlessDriver(_world);
-        _world.ContentFolder = Menus.SceneSupport.FindContent();
-        _world.DataFolder = _data;
-    }
+    public MainSceneCoinTests() => CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
     public void Dispose()
     {
-        _world.Dispose();
+        _game?.Dispose();
         _log.Dispose();
-        CoinCon.Reset();
-        GameManager.gameState = GameState.Ready;
-        GameManager.gameMode = GameMode.Acne;
         CultureInfo.CurrentCulture = _culture;
-        try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
     [Fact]
     public void TheCounterShowsTheStoredTotalAndARewardVolleyReachesIt()
     {
-        Prefs.SetFloat(NameCode.TotalMoney, 1500f);
-        GameContent.LoadMain(_world);
-        _driver.Step(2);
+        _game = new RealGame(beforeLoad: w => w.Prefs.SetFloat(NameCode.TotalMoney, 1500f));
         var coins = CoinManager.Instance!;
         Assert.Equal("1.5K", coins.coinCountText!.Text);
 
@@ -46,7 +32,7 @@ public sealed class MainSceneCoinTests : IDisposable
         var flying = coins.coinTweenPanel!.coinTweens;
         Assert.Equal(30, flying.Count);
         Assert.All(flying, c => Assert.Equal("Coins", c.GameObject.Parent!.Name));
-        _driver.RunSeconds(1.5f);
+        _game.Driver.RunSeconds(1.5f);
 
         Assert.Equal(1, done);
         Assert.Equal(1595f, Prefs.GetFloat(NameCode.TotalMoney));
@@ -59,8 +45,7 @@ public sealed class MainSceneCoinTests : IDisposable
     [Fact]
     public void TempRectMatchesTheWorldToInterfaceConversion()
     {
-        GameContent.LoadMain(_world);
-        _driver.Step(2);
+        _game = new RealGame();
         var panel = CoinManager.Instance!.coinTweenPanel!;
         var cam = Camera.Main!;
         var world = new System.Numerics.Vector3(1.5f, 0.5f, 2f);

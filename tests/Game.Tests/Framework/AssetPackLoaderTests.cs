@@ -1,5 +1,6 @@
 using System.Text.Json;
 using MergeMarch.Engine;
+using MergeMarch.Game.Tests.Support;
 using Tallmoor;
 using static MergeMarch.Game.Tests.Fixture;
 
@@ -226,7 +227,7 @@ public sealed class AssetPackLoaderTests : IDisposable
     [Fact]
     public void The_upgrade_table_loads_from_the_game_s_own_packs()
     {
-        _world.ContentFolder = RepoContent.Folder;
+        _world.ContentFolder = RealGame.ContentFolder;
         var loader = Loader();
 
         var table = loader.LoadAssetPack<UpgradeTableShape>(NameCode.AB_PlayerData, "PlayerData");
@@ -253,20 +254,5 @@ public sealed class AssetPackLoaderTests : IDisposable
 
         Assert.Null(loader.LoadAssetPack<UpgradeTableShape>(NameCode.AB_PlayerData, "PlayerData"));
         Assert.Null(loader.LoadAssetPack(NameCode.AB_PlayerData, "PlayerData", typeof(UpgradeTableShape)));
-    }
-}
-
-/// <summary>The repository's content folder: the "content" folder next to MergeMarch.sln above the test binaries.</summary>
-public static class RepoContent
-{
-    public static string Folder
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "MergeMarch.sln")))
-                    return Path.Combine(dir.FullName, "content");
-            throw new DirectoryNotFoundException("no MergeMarch.sln above " + AppContext.BaseDirectory);
-        }
     }
 }

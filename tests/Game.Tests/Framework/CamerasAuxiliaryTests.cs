@@ -1,6 +1,7 @@
 using System.Numerics;
 using KX_CameraShake;
 using MergeMarch.Engine;
+using MergeMarch.Game.Tests.Support;
 using static MergeMarch.Game.Tests.Fixture;
 
 namespace MergeMarch.Game.Tests.Framework;

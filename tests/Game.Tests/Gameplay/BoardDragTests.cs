@@ -165,4 +165,46 @@ public sealed class BoardDragTests
         Assert.Null(s.ToolOn(20));
         Assert.Equal(17, s.ToolOn(21)!.Level);
     }
+
+    [Fact]
+    public void A_drag_above_the_horizon_keeps_the_tool_in_reach_and_a_release_brings_it_home()
+    {
+        using var s = new BoardStage(["Level_A1"]);
+        // a view tilted up far enough to show the horizon
+        s.Camera.Transform.LookAt(new Vector3(0f, 3f, 10f));
+        var tool = s.ToolOn(0)!;
+        var rest = tool.Transform.Position;
+        var above = s.ScreenOf(new Vector3(rest.X, 14f, 20f));
+        Assert.InRange(above.Y, 0f, s.Camera.PixelHeight);
+
+        // two seconds of holding the pointer there
+        s.DragTo(tool, above, dragFrames: 120);
+        Assert.InRange(tool.Transform.Position.Z, -50f, 50f);
+        s.Driver.RunSeconds(2f);
+
+        Assert.Same(tool, s.ToolOn(0));
+        Assert.True(Vector3.Distance(rest, tool.Transform.Position) < 1e-3f, $"the tool is at {tool.Transform.Position}");
+        Assert.True(tool.enableDrag);
+    }
+
+    [Fact]
+    public void A_drag_follows_the_pointer_onto_the_board_at_the_tools_own_height()
+    {
+        using var s = new BoardStage(["Level_A1"]);
+        var tool = s.ToolOn(0)!;
+        float y = tool.Transform.Position.Y;
+        var cell = s.Cell(4);
+        var point = cell.Transform.Position with { Y = y };
+
+        s.Driver.Input.Press(s.ScreenOf(tool.Transform.Position + new Vector3(0f, 0.4f, 0f)));
+        s.Driver.Step(1);
+        s.Driver.Input.Move(s.ScreenOf(point));
+        s.Driver.Step(12);
+
+        Assert.True(Vector3.Distance(point, tool.Transform.Position) < 0.05f, $"the tool is at {tool.Transform.Position}");
+        Assert.Same(cell, tool.highLightGrid);
+        s.Driver.Input.Release();
+        s.Driver.Step(30);
+        Assert.Same(tool, s.ToolOn(4));
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using MergeMarch.Engine;
+using MergeMarch.Game.Tests.Support;
 using MergeMarch.Game.Tests.Coins;
 using static MergeMarch.Game.Tests.Fixture;
 
@@ -33,9 +34,9 @@ public sealed class BoardStage : IDisposable
     {
         Driver = new HeadlessDriver(World, frameTime);
         World.DataFolder = _data;
-        World.ContentFolder = ContentFolder;
+        World.ContentFolder = RealGame.ContentFolder;
         World.SetService<IVibratorBridge>(Vibrator);
-        Content = new ContentLibrary(ContentFolder);
+        Content = new ContentLibrary(RealGame.ContentFolder);
         Content.Install(World);
         CoinCon.Reset();
         beforeLoad?.Invoke();
@@ -46,23 +47,9 @@ public sealed class BoardStage : IDisposable
         camObj.Transform.LookAt(new Vector3(0f, 0f, -3.8f));
         Camera = camObj.With<Camera>();
 
-        var gm = Obj("GameManager");
-        var cam1 = Obj("VCamBoard", gm).With<VirtualCamera>();
-        var rig = Obj("PlayCameraRig", gm);
-        rig.Transform.Position = new Vector3(0f, 4.48f, 9.12f);
-        var follow = Obj("PlayFollowTarget", rig);
-        Follow = follow.Transform;
-        var cam2 = Obj("VCamPlay", gm).With<VirtualCamera>(v => v.Follow = follow.Transform);
-        Game = gm.With<GameManager>(g => { g.virtualCamera1 = cam1; g.virtualCamera2 = cam2; });
-
-        var ui = Obj("UIRoot").Add<Canvas>();
-        var label = Obj("LevelNum", ui).With<Label>();
-        var repeat = Obj("RepeatBtn", ui).With<Button>();
-        var setting = Obj("SettingBtn", ui).With<Button>();
-        PanelsFixture.Ingame(ui);
-        PanelsFixture.NextLevel(ui);
-        PanelsFixture.Restart(ui);
-        ui.Add<UIManager>(u => { u.repeatBtn = repeat; u.settingBtn = setting; });
+        Game = PanelsFixture.LevelCameras(out _, out Follow, rigPosition: new Vector3(0f, 4.48f, 9.12f));
+        var gm = Game.GameObject;
+        var ui = PanelsFixture.InterfaceRoot(out var label).GameObject;
 
         var fm = Obj("FuncManager").Add<FuncManager>();
         var audio = Obj("AudioManager", fm).Add<AudioResource>().Add<AudioManager>();
@@ -103,19 +90,6 @@ public sealed class BoardStage : IDisposable
 
     /// <summary>What the shipped targets take from pools when they are hit and die.</summary>
     public static readonly string[] TargetPools = [NameCode.WorldCanvas, NameCode.AcneExplosion, GameEnemy.LiquidExplosion, "BlackheadStrand"];
-
-    public static string ContentFolder
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            {
-                var candidate = Path.Combine(dir.FullName, "content");
-                if (Directory.Exists(Path.Combine(candidate, "templates"))) return candidate;
-            }
-            throw new DirectoryNotFoundException("no content folder above " + AppContext.BaseDirectory);
-        }
-    }
 
     public GridManager Board => SingletonManager<GridManager>.Instance!;
     public SceneObject Level => Levels.CurrentLevel!;
@@ -184,9 +158,7 @@ public sealed class BoardStage : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        CoinCon.Reset();
-        GameManager.gameState = GameState.Ready;
-        GameManager.gameMode = GameMode.Acne;
+        RealGame.ResetStatics();
         try { Directory.Delete(_data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

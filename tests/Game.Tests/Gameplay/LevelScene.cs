@@ -1,4 +1,5 @@
 using MergeMarch.Engine;
+using MergeMarch.Game.Tests.Support;
 using static MergeMarch.Game.Tests.Fixture;
 
 namespace MergeMarch.Game.Tests.Gameplay;
@@ -43,23 +44,19 @@ public sealed class LevelScene : IDisposable
         World.SetService<IVibratorBridge>(Vibrator);
         beforeLoad?.Invoke();
 
-        var gm = Obj("GameManager");
-        var cam1 = Obj("VCamBoard", gm).With<VirtualCamera>();
-        var rig = Obj("PlayCameraRig", gm);
-        var follow = Obj("PlayFollowTarget", rig);
-        var cam2 = Obj("VCamPlay", gm).With<VirtualCamera>(v => v.Follow = follow.Transform);
-        Game = gm.With<GameManager>(g => { g.virtualCamera1 = cam1; g.virtualCamera2 = cam2; });
+        Game = PanelsFixture.LevelCameras(out var cam2, out _);
+        var gm = Game.GameObject;
 
-        var ui = Obj("UIRoot").Add<Canvas>();
-        LevelLabel = Obj("LevelNum", ui).With<Label>();
-        var repeat = Obj("RepeatBtn", ui).With<Button>();
-        var setting = Obj("SettingBtn", ui).With<Button>();
-        Ingame = PanelsFixture.Ingame(ui);
-        NextPanel = PanelsFixture.NextLevel(ui);
-        RestartPanel = PanelsFixture.Restart(ui);
-        CoinCon.Reset();
-        var coins = PanelsFixture.CoinHud(ui);
-        Ui = ui.With<UIManager>(u => { u.repeatBtn = repeat; u.settingBtn = setting; });
+        SceneObject coins = null!;
+        Ui = PanelsFixture.InterfaceRoot(out LevelLabel, root =>
+        {
+            CoinCon.Reset();
+            coins = PanelsFixture.CoinHud(root);
+        });
+        var ui = Ui.GameObject;
+        Ingame = ui.FindChild("IngamePanel")!.GetComponent<IngamePanel>()!;
+        NextPanel = ui.FindChild("NextLevelPanel")!.GetComponent<NextLevelPanel>()!;
+        RestartPanel = ui.FindChild("RestartPanel")!.GetComponent<RestartPanel>()!;
 
         var fm = Obj("FuncManager").Add<FuncManager>();
         var audio = Obj("AudioManager", fm).Add<AudioResource>().Add<AudioManager>();
@@ -106,9 +103,7 @@ public sealed class LevelScene : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        CoinCon.Reset();
-        GameManager.gameState = GameState.Ready;
-        GameManager.gameMode = GameMode.Acne;
+        RealGame.ResetStatics();
         try { Directory.Delete(_data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -1,54 +1,36 @@
 using MergeMarch.Engine;
+using MergeMarch.Game.Tests.Support;
 
 namespace MergeMarch.Game.Tests.Gameplay;
 
 /// <summary>The real main scene, loaded headless from the content folder.</summary>
 public sealed class MainSceneTests : IDisposable
 {
-    readonly World _world = new();
-    readonly HeadlessDriver _driver;
     readonly LogRecorder _log = new();
-    readonly string _data = Path.Combine(Path.GetTempPath(), "mm-spine-main-" + Guid.NewGuid().ToString("N"));
+    RealGame? _game;
+    World _world => _game!.World;
 
-    public MainSceneTests()
-    {
-        _driver = new HeadlessDriver(_world);
-        _world.ContentFolder = FindContent();
-        _world.DataFolder = _data;
-    }
+    void Start(int warmFrames, Action<World>? beforeLoad = null) =>
+        _game = new RealGame(beforeLoad: beforeLoad, warmFrames: warmFrames);
 
     public void Dispose()
     {
-        _world.Dispose();
+        _game?.Dispose();
         _log.Dispose();
-        GameManager.gameState = GameState.Ready;
-        GameManager.gameMode = GameMode.Acne;
-        try { Directory.Delete(_data, true); } catch (IOException) { }
-    }
-
-    static string FindContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(c, "scenes", "main.json"))) return c;
-        }
-        throw new DirectoryNotFoundException("no content folder with scenes/main.json above the test binaries");
     }
 
     [Fact]
     public void Every_content_file_loads()
     {
         GameContent.Install();
-        var errors = new ContentLibrary(_world.ContentFolder).ValidateAll();
+        var errors = new ContentLibrary(RealGame.ContentFolder).ValidateAll();
         Assert.True(errors.Count == 0, string.Join("\n", errors.Select(e => e.Message)));
     }
 
     [Fact]
     public void The_main_scene_starts_level_1_with_music_and_the_settings_button()
     {
-        GameContent.LoadMain(_world);
-        _driver.Step(3);
+        Start(warmFrames: 3);
 
         Assert.Empty(_log.Errors);
         Assert.True(SingletonManager<GameManager>.Instance!.isSDKLoad);
@@ -78,9 +60,7 @@ public sealed class MainSceneTests : IDisposable
     [Fact]
     public void A_run_resumes_at_the_stored_level()
     {
-        _world.Prefs.SetInt("LevelNum", 3);
-        GameContent.LoadMain(_world);
-        _driver.Step();
+        Start(warmFrames: 1, beforeLoad: w => w.Prefs.SetInt("LevelNum", 3));
         Assert.Equal("Level_F1", FuncManager.GetManager<LevelManager>().CurrentLevel!.Name);
         Assert.Equal(GameMode.Fur, GameManager.gameMode);
         Assert.Equal("Level 03", FuncManager.GetManager<LevelManager>().levelNumText!.Text);

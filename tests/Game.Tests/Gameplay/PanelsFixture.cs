@@ -1,12 +1,46 @@
 using Dunlin.CoinTween;
 using MergeMarch.Engine;
+using System.Numerics;
 using static MergeMarch.Game.Tests.Fixture;
 
 namespace MergeMarch.Game.Tests.Gameplay;
 
-/// <summary>The pre-level and level-end panels with their widgets, and a coin counter with its fly-in, under an interface root.</summary>
+/// <summary>
+/// Parts of the game's rig built in code: GameManager with the level cameras, the interface root with the pre-level
+/// and level-end panels and their widgets, and a coin counter with its fly-in.
+/// </summary>
 public static class PanelsFixture
 {
+    /// <summary>"GameManager" with the board camera and the play camera, which follows "PlayFollowTarget" on "PlayCameraRig".</summary>
+    public static GameManager LevelCameras(out VirtualCamera play, out Transform follow, Vector3 rigPosition = default)
+    {
+        var gm = Obj("GameManager");
+        var board = Obj("VCamBoard", gm).With<VirtualCamera>();
+        var rig = Obj("PlayCameraRig", gm);
+        rig.Transform.Position = rigPosition;
+        var target = Obj("PlayFollowTarget", rig).Transform;
+        var cam = Obj("VCamPlay", gm).With<VirtualCamera>(v => v.Follow = target);
+        (play, follow) = (cam, target);
+        return gm.With<GameManager>(g => { g.virtualCamera1 = board; g.virtualCamera2 = cam; });
+    }
+
+    /// <summary>
+    /// The interface root "UIRoot" with the level number, the repeat and settings buttons and the three level panels;
+    /// <paramref name="more"/> adds below it before its UIManager is added.
+    /// </summary>
+    public static UIManager InterfaceRoot(out Label levelNum, Action<SceneObject>? more = null)
+    {
+        var ui = Obj("UIRoot").Add<Canvas>();
+        levelNum = Obj("LevelNum", ui).With<Label>();
+        var repeat = Obj("RepeatBtn", ui).With<Button>();
+        var setting = Obj("SettingBtn", ui).With<Button>();
+        Ingame(ui);
+        NextLevel(ui);
+        Restart(ui);
+        more?.Invoke(ui);
+        return ui.With<UIManager>(u => { u.repeatBtn = repeat; u.settingBtn = setting; });
+    }
+
     public static IngamePanel Ingame(SceneObject ui)
     {
         var o = Obj("IngamePanel", ui);

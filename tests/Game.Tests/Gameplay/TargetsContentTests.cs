@@ -1,34 +1,19 @@
 using MergeMarch.Engine;
+using MergeMarch.Game.Tests.Support;
 
 namespace MergeMarch.Game.Tests.Gameplay;
 
 /// <summary>The shipped targets, strands, effects and panels keep the contract the code relies on.</summary>
 public sealed class TargetsContentTests : IDisposable
 {
-    readonly World _world = new();
-    readonly HeadlessDriver _driver;
     readonly LogRecorder _log = new();
-    readonly string _data = Path.Combine(Path.GetTempPath(), "mm-targets-main-" + Guid.NewGuid().ToString("N"));
-
-    public TargetsContentTests()
-    {
-        CoinCon.Reset();
-        _driver = new HeadlessDriver(_world);
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "content", "scenes", "main.json"))) { _world.ContentFolder = Path.Combine(d.FullName, "content"); break; }
-        _world.DataFolder = _data;
-        GameContent.LoadMain(_world);
-        _driver.Step(3);
-    }
+    readonly RealGame _game = new(warmFrames: 3);
+    HeadlessDriver _driver => _game.Driver;
 
     public void Dispose()
     {
-        _world.Dispose();
+        _game.Dispose();
         _log.Dispose();
-        CoinCon.Reset();
-        GameManager.gameState = GameState.Ready;
-        GameManager.gameMode = GameMode.Acne;
-        try { Directory.Delete(_data, true); } catch (IOException) { }
     }
 
     static IEnumerable<GameEnemy> Targets(SceneObject level) =>

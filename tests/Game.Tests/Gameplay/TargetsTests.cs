@@ -1,5 +1,6 @@
 using System.Numerics;
 using MergeMarch.Engine;
+using MergeMarch.Game.Tests.Support;
 using static MergeMarch.Game.Tests.Fixture;
 
 namespace MergeMarch.Game.Tests.Gameplay;
@@ -107,9 +108,7 @@ public sealed class TargetStage : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        CoinCon.Reset();
-        GameManager.gameState = GameState.Ready;
-        GameManager.gameMode = GameMode.Acne;
+        RealGame.ResetStatics();
         try { Directory.Delete(_data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

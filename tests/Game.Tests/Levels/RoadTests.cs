@@ -68,6 +68,36 @@ public sealed class RoadTests
         Assert.Empty(g.Log.Errors);
     }
 
+    [Theory]
+    [InlineData(270f, -4000f)]
+    [InlineData(-3000f, 480f)]
+    [InlineData(270f, 9000f)]
+    public void A_tool_dragged_with_the_pointer_far_outside_the_window_waits_on_the_board(float x, float y)
+    {
+        using var g = new RealGame();
+        g.RunSeconds(1.2f);
+        var tool = g.ToolOn(0)!;
+        var rest = tool.Transform.Position;
+        g.Press(rest + new System.Numerics.Vector3(0f, 0.3f, 0f));
+        g.DragTo(g.ScreenOf(g.Cell(4).Transform.Position + new System.Numerics.Vector3(0f, 0.5f, 0f)), 5);
+        var inside = tool.Transform.Position;
+        Assert.True(System.Numerics.Vector3.Distance(inside, rest) > 1f, "the press did not take the tool");
+
+        // a held mouse leaves the window: the tool waits where it was last under the pointer, and is let go there
+        g.DragTo(new System.Numerics.Vector2(x, y), 30);
+        Assert.Equal(inside, tool.Transform.Position);
+        g.Release();
+        g.RunSeconds(1f);
+
+        Assert.Same(tool, g.ToolOn(4));
+        Assert.Null(g.ToolOn(0));
+        Assert.Equal(g.Cell(4).Transform.Position + new System.Numerics.Vector3(0f, 0.5f, 0f), tool.Transform.Position);
+        g.DragTool(4, 2);
+        g.PressStart();
+        Assert.True(g.PlayOut());
+        Assert.Empty(g.Log.Errors);
+    }
+
     [Fact]
     public void Level_1_pays_enough_for_a_tool_on_level_2_which_is_stored_and_built_with_the_booked_box()
     {
@@ -160,6 +190,31 @@ public sealed class RoadTests
         g.Click(buy);
         Assert.Equal(20f, g.Coin);
         Assert.Null(g.ToolOn(7));
+        Assert.Empty(g.Log.Errors);
+    }
+
+    [Fact]
+    public void A_buy_after_the_start_press_is_refused_so_no_unarmed_tool_keeps_the_level_from_ending()
+    {
+        using var g = new RealGame(beforeLoad: w => w.Prefs.SetFloat(NameCode.TotalMoney, 100f));
+        g.RunSeconds(1.2f);
+        var buy = g.Ingame.BuyToolBtn!;
+        Assert.True(buy.Interactable);
+        g.DragTool(0, 2);
+
+        // the panel is still sliding away, with the buy button in reach
+        g.Click(g.Ingame.StartBtn!);
+        Assert.Equal(GameState.Playing, GameManager.gameState);
+        Assert.False(buy.Interactable);
+        g.Ingame.BuyTool();
+        g.Click(buy);
+
+        Assert.Equal(100f, g.Coin);
+        Assert.Single(g.Tools);
+        Assert.True(g.PlayOut());
+        // the next showing of the panel offers the buy again
+        g.CollectAndGoOn();
+        Assert.True(buy.Interactable);
         Assert.Empty(g.Log.Errors);
     }
 

@@ -1,33 +1,25 @@
 using System.Numerics;
 using MergeMarch.Engine;
+using MergeMarch.Game.Tests.Support;
 
 namespace MergeMarch.Game.Tests.Menus;
 
 /// <summary>The menus demo scene from the real content, played headless through the pointer.</summary>
 public sealed class MenusSceneTests : IDisposable
 {
-    readonly World _world = new();
-    readonly HeadlessDriver _driver;
     readonly LogRecorder _log = new();
     readonly RecordingVibrator _vibrator = new();
+    readonly RealGame _game;
+    World _world => _game.World;
+    HeadlessDriver _driver => _game.Driver;
 
-    public MenusSceneTests()
-    {
-        _driver = new HeadlessDriver(_world);
-        _world.SceneName = "menus";
-        _world.DataFolder = Path.Combine(Path.GetTempPath(), "mm-menus-demo-" + Guid.NewGuid().ToString("N"));
-        _world.SetService<IVibratorBridge>(_vibrator);
-        SceneSupport.Load(_world, "menus");
-        _driver.Step();
-    }
+    public MenusSceneTests() =>
+        _game = new RealGame(scene: "menus", warmFrames: 1, beforeLoad: w => w.SetService<IVibratorBridge>(_vibrator));
 
     public void Dispose()
     {
-        _world.Dispose();
+        _game.Dispose();
         _log.Dispose();
-        GameManager.gameState = GameState.Ready;
-        GameManager.gameMode = GameMode.Acne;
-        try { Directory.Delete(_world.DataFolder, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     Button Find(string path) => _world.FindObject("ScreenUIManager")!.FindChild(path)!.GetComponent<Button>()!;
@@ -55,7 +47,7 @@ public sealed class MenusSceneTests : IDisposable
         Assert.True(start.Interactable);
         Assert.Equal(GameState.Ready, GameManager.gameState);
 
-        SceneSupport.Tap(_driver, start.Image!);
+        RealGame.Tap(_driver, start.Image!);
 
         Assert.Equal(GameState.Playing, GameManager.gameState);
         Assert.True(UIManager.Instance!.repeatBtn!.GameObject.ActiveSelf);
@@ -64,7 +56,7 @@ public sealed class MenusSceneTests : IDisposable
         Assert.False(start.GameObject.ActiveSelf);
         Assert.Equal("State: Playing", _world.FindObject("StateLabel")!.GetComponent<Label>()!.Text);
 
-        SceneSupport.Tap(_driver, Find("DemoButtons/ShowStartBtn").Image!);
+        RealGame.Tap(_driver, Find("DemoButtons/ShowStartBtn").Image!);
         _driver.RunSeconds(0.5f);
         Assert.True(start.Interactable);
         Assert.Equal(GameState.Ready, GameManager.gameState);
@@ -75,7 +67,7 @@ public sealed class MenusSceneTests : IDisposable
     {
         var effect = UIManager.GetPanel<TransitionPanel>().transitionEffect!;
         Assert.Equal(0f, effect.Factor);
-        SceneSupport.Tap(_driver, Find("DemoButtons/TransitionBtn").Image!);
+        RealGame.Tap(_driver, Find("DemoButtons/TransitionBtn").Image!);
         Assert.True(_driver.RunUntil(() => effect.Factor == 1f, 60));
         Assert.True(_driver.RunUntil(() => effect.Factor == 0f, 120));
         Assert.Equal("Transition: clear", _world.FindObject("TransitionStatus")!.GetComponent<Label>()!.Text);
@@ -89,19 +81,19 @@ public sealed class MenusSceneTests : IDisposable
         var canvasWidth = _world.FindObject("ScreenUIManager")!.GetComponent<Canvas>()!.RectTransform.Rect.Width;
         Assert.Equal(-canvasWidth, rect.AnchoredPosition.X, 0);
 
-        SceneSupport.Tap(_driver, Find("DemoButtons/UpgradesBtn").Image!);
+        RealGame.Tap(_driver, Find("DemoButtons/UpgradesBtn").Image!);
         _driver.RunSeconds(0.9f);
         Assert.Equal(0f, rect.AnchoredPosition.X, 1);
 
         // the panel hosts the upgrade buttons: coins from the demo button buy a speed level
         var speed = _world.FindObject("SpeedUpgrade")!.GetComponent<UpgradeBtnBase>()!;
         Assert.False(speed.Btn!.Interactable);
-        SceneSupport.Tap(_driver, Find("UpgradePanel/AddCoinsBtn").Image!);
+        RealGame.Tap(_driver, Find("UpgradePanel/AddCoinsBtn").Image!);
         Assert.True(speed.Btn.Interactable);
-        SceneSupport.Tap(_driver, speed.Btn.Image!);
+        RealGame.Tap(_driver, speed.Btn.Image!);
         Assert.Equal(1, Prefs.GetInt("PlayerSpeedLevel", 0));
 
-        SceneSupport.Tap(_driver, Find("UpgradePanel/UpgradePanelCloseBtn").Image!);
+        RealGame.Tap(_driver, Find("UpgradePanel/UpgradePanelCloseBtn").Image!);
         _driver.RunSeconds(0.6f);
         Assert.Equal(-canvasWidth, rect.AnchoredPosition.X, 0);
         Assert.Equal(0.5f, AudioManager.Sources[1].Volume);

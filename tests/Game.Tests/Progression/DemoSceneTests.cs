@@ -1,6 +1,6 @@
 using System.Globalization;
 using MergeMarch.Engine;
-using MergeMarch.Game.Tests.Framework;
+using MergeMarch.Game.Tests.Support;
 using Tallmoor;
 
 namespace MergeMarch.Game.Tests.Progression;
@@ -11,8 +11,8 @@ public sealed class DemoSceneTests : IDisposable
     readonly CultureInfo _culture = CultureInfo.CurrentCulture;
     readonly LogRecorder _log = new();
     readonly string _data = Path.Combine(Path.GetTempPath(), "mm-progression-" + Guid.NewGuid().ToString("N"));
-    World? _world;
-    HeadlessDriver _driver = null!;
+    RealGame? _game;
+    HeadlessDriver _driver => _game!.Driver;
 
     public DemoSceneTests()
     {
@@ -29,11 +29,9 @@ public sealed class DemoSceneTests : IDisposable
 
     public void Dispose()
     {
-        _world?.Dispose();
+        _game?.Dispose();
         _log.Dispose();
         Reset();
-        GameManager.gameState = GameState.Ready;
-        GameManager.gameMode = GameMode.Acne;
         CultureInfo.CurrentCulture = _culture;
         try { Directory.Delete(_data, true); } catch (IOException) { }
     }
@@ -41,23 +39,12 @@ public sealed class DemoSceneTests : IDisposable
     /// <summary>A run of the program on the demo scene; a second call is a restart on the same profile.</summary>
     void Run()
     {
-        _world?.Dispose();
+        _game?.Dispose();
         Reset();
-        _world = new World { SceneName = "progression", ContentFolder = RepoContent.Folder, DataFolder = _data };
-        _world.Prefs = new FilePreferenceStore(_data);
-        _driver = new HeadlessDriver(_world);
-        GameContent.Install();
-        new ContentLibrary(_world.ContentFolder).LoadScene(_world, "progression");
-        _driver.Step(1);
+        _game = new RealGame(_data, scene: "progression", warmFrames: 1);
     }
 
-    static T Get<T>(string path) where T : class
-    {
-        var slash = path.IndexOf('/');
-        var root = World.Current.Roots.First(r => r.Name == (slash < 0 ? path : path[..slash]));
-        var o = slash < 0 ? root : root.FindChild(path[(slash + 1)..])!;
-        return o.GetComponent<T>()!;
-    }
+    T Get<T>(string path) where T : class => _game!.Find(path).GetComponent<T>()!;
 
     [Fact]
     public void The_demo_starts_its_chain_prices_its_upgrades_and_a_bought_speed_upgrade_speeds_the_walker_up()
@@ -65,12 +52,12 @@ public sealed class DemoSceneTests : IDisposable
         Run();
         Assert.Empty(_log.Errors);
         Assert.Equal(1, Prefs.GetInt("ProcessProcessID"));
-        var speed = Get<UpgradeBtnBase>("UIRoot/UpgradeController/SpeedUpgrade");
+        var speed = Get<UpgradeBtnBase>("ScreenUIManager/UpgradeController/SpeedUpgrade");
         Assert.Equal("100", speed.NeedMoneyText!.Text);
         Assert.False(speed.Btn!.Interactable);
-        Assert.Equal("walks 5/s", Get<Label>("UIRoot/UpgradeController/SpeedUpgrade/ValueText").Text);
+        Assert.Equal("walks 5/s", Get<Label>("ScreenUIManager/UpgradeController/SpeedUpgrade/ValueText").Text);
 
-        Get<Button>("UIRoot/AddCoinsBtn").OnClick.Invoke();
+        Get<Button>("ScreenUIManager/AddCoinsBtn").OnClick.Invoke();
         Assert.True(speed.Btn.Interactable);
         speed.Btn.OnClick.Invoke();
 

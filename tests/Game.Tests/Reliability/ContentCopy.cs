@@ -1,3 +1,5 @@
+using MergeMarch.Game.Tests.Support;
+
 namespace MergeMarch.Game.Tests.Reliability;
 
 /// <summary>A throw-away copy of the real content folder, for damaging one file of it.</summary>
@@ -8,9 +10,9 @@ public sealed class ContentCopy : IDisposable
     public ContentCopy()
     {
         Folder = Path.Combine(_root, "content");
-        foreach (var file in Directory.GetFiles(GameRun.RealContent, "*", SearchOption.AllDirectories))
+        foreach (var file in Directory.GetFiles(RealGame.ContentFolder, "*", SearchOption.AllDirectories))
         {
-            var target = Path.Combine(Folder, Path.GetRelativePath(GameRun.RealContent, file));
+            var target = Path.Combine(Folder, Path.GetRelativePath(RealGame.ContentFolder, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }

@@ -1,5 +1,6 @@
 using MergeMarch.Engine;
 using Tallmoor;
+using MergeMarch.Game.Tests.Support;
 
 namespace MergeMarch.Game.Tests.Reliability;
 
@@ -53,7 +54,7 @@ public sealed class DamagedContentTests : IDisposable
         var saved = SaveProgress();
         _content.Replace(file, text, with);
 
-        using (var run = new GameRun(_data, _content.Folder))
+        using (var run = new RealGame(_data, seed: 1, contentFolder: _content.Folder, warmFrames: 3))
         {
             var e = run.StartError;
             Assert.NotNull(e);
@@ -63,7 +64,7 @@ public sealed class DamagedContentTests : IDisposable
 
         Assert.Equal(saved, Files());
         // mended content finds the progress where it was
-        using var again = new GameRun(_data);
+        using var again = new RealGame(_data, seed: 1, warmFrames: 3);
         Assert.True(again.Started);
         Assert.Equal(3, again.Prefs.GetInt(NameCode.LevelNum));
     }
@@ -76,7 +77,7 @@ public sealed class DamagedContentTests : IDisposable
         var bytes = File.ReadAllBytes(path);
         File.WriteAllBytes(path, bytes[..(bytes.Length / 3)]);
 
-        using (var run = new GameRun(_data, _content.Folder))
+        using (var run = new RealGame(_data, seed: 1, contentFolder: _content.Folder, warmFrames: 3))
         {
             Assert.NotNull(run.StartError);
             Assert.EndsWith("templates/levels/Level_F1.json", run.StartError.File);
@@ -87,7 +88,7 @@ public sealed class DamagedContentTests : IDisposable
 
     // ---- asset packs ----
 
-    AssetPackLoader StartWithLoader(GameRun run)
+    AssetPackLoader StartWithLoader(RealGame run)
     {
         Assert.True(run.Started, run.StartError?.Message);
         var o = new SceneObject("AssetPackLoader");
@@ -121,7 +122,7 @@ public sealed class DamagedContentTests : IDisposable
             case "directory": Directory.CreateDirectory(pack); break;
         }
 
-        using (var run = new GameRun(_data, _content.Folder))
+        using (var run = new RealGame(_data, seed: 1, contentFolder: _content.Folder, warmFrames: 3))
         {
             var loader = StartWithLoader(run);
             // the loader's defined failure for a pack that did not load; the upgrade model catches it
@@ -144,7 +145,7 @@ public sealed class DamagedContentTests : IDisposable
     {
         _content.Replace("packs/main.pack", "\"_data/playerdata.asset\": []", $"\"_data/playerdata.asset\": [\"{outside}\"]");
 
-        using var run = new GameRun(_data, _content.Folder);
+        using var run = new RealGame(_data, seed: 1, contentFolder: _content.Folder, warmFrames: 3);
         var loader = StartWithLoader(run);
         var service = run.World.GetService<AssetPackService>()!;
 
@@ -160,7 +161,7 @@ public sealed class DamagedContentTests : IDisposable
     public void A_missing_main_pack_fails_the_load_with_the_defined_error_naming_it()
     {
         File.Delete(_content.PathOf("packs/main.pack"));
-        using var run = new GameRun(_data, _content.Folder);
+        using var run = new RealGame(_data, seed: 1, contentFolder: _content.Folder, warmFrames: 3);
         var loader = StartWithLoader(run);
 
         var e = Assert.Throws<InvalidOperationException>(() => LoadTable(loader));

@@ -1,4 +1,5 @@
 using MergeMarch.Engine;
+using MergeMarch.Game.Tests.Support;
 
 namespace MergeMarch.Game.Tests.Reliability;
 
@@ -36,7 +37,7 @@ public sealed class DamagedPreferencesTests : IDisposable
     /// <summary>Starts the game on the data folder, plays a few frames and exits cleanly; what it loaded.</summary>
     Progress StartAndExit()
     {
-        using var run = new GameRun(_data);
+        using var run = new RealGame(_data, seed: 1, warmFrames: 3);
         Assert.True(run.Started, run.StartError?.Message ?? "the main scene did not come up");
         return Progress.Of(run.Prefs);
     }
@@ -139,7 +140,7 @@ public sealed class DamagedPreferencesTests : IDisposable
         var bytes = File.ReadAllBytes(PrefsPath);
         using (var locked = ReadOnlyFolder.Lock(_data))
         {
-            using (var run = new GameRun(_data))
+            using (var run = new RealGame(_data, seed: 1, warmFrames: 3))
             {
                 Assert.True(run.Started);
                 Assert.Equal(later, Progress.Of(run.Prefs));

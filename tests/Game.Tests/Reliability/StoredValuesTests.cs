@@ -1,4 +1,5 @@
 using MergeMarch.Engine;
+using MergeMarch.Game.Tests.Support;
 
 namespace MergeMarch.Game.Tests.Reliability;
 
@@ -42,7 +43,7 @@ public sealed class StoredValuesTests : IDisposable
             s.SetInt(NameCode.ToolGrid + 2, 103);
         });
 
-        using (var run = new GameRun(_data))
+        using (var run = new RealGame(_data, seed: 1, warmFrames: 3))
         {
             Assert.True(run.Started);
             var cells = SingletonManager<GridManager>.Instance!.GridList;
@@ -64,7 +65,7 @@ public sealed class StoredValuesTests : IDisposable
     {
         Store(s => { s.SetInt(NameCode.LevelNum, stored); s.SetFloat(NameCode.TotalMoney, 300f); });
 
-        using (var run = new GameRun(_data))
+        using (var run = new RealGame(_data, seed: 1, warmFrames: 3))
         {
             Assert.True(run.Started, "the game did not come up:\n" + string.Join("\n", _log.Errors));
             var levels = FuncManager.GetManager<LevelManager>();
@@ -80,7 +81,7 @@ public sealed class StoredValuesTests : IDisposable
     public void The_highest_stored_level_keeps_a_run_going_to_the_next_level()
     {
         Store(s => s.SetInt(NameCode.LevelNum, int.MaxValue));
-        using var run = new GameRun(_data);
+        using var run = new RealGame(_data, seed: 1, warmFrames: 3);
         Assert.True(run.Started);
         FuncManager.GetManager<LevelManager>().NextLevel();
         run.Driver.Step(2);
@@ -95,13 +96,13 @@ public sealed class StoredValuesTests : IDisposable
     [InlineData(-50f)]
     public void A_coin_total_the_game_never_writes_does_not_stop_it(float stored)
     {
-        Store(s => { s.SetFloat(NameCode.TotalMoney, stored); s.SetInt(NameCode.LevelNum, 2); });
-        using var run = new GameRun(_data);
+        Store(s => { s.SetFloat(NameCode.TotalMoney, stored); s.SetInt(NameCode.LevelNum, 3); });
+        using var run = new RealGame(_data, seed: 1, warmFrames: 3);
         Assert.True(run.Started);
         run.Driver.Step(30);
-        // the stored level is still the one played: the second template of the list
+        // the stored level is still the one played: the third template of the list
         var levels = FuncManager.GetManager<LevelManager>();
-        Assert.Equal(levels.levels[1].Name, levels.CurrentLevel!.Name);
+        Assert.Equal(levels.levels[2].Name, levels.CurrentLevel!.Name);
         Assert.DoesNotContain(_log.Errors, e => e.Contains("Exception"));
     }
 }

@@ -4,32 +4,36 @@ using MergeMarch.Engine;
 namespace MergeMarch.Game.Tests.Support;
 
 /// <summary>
-/// The real game: content/scenes/main.json loaded headless on the deterministic driver, with helpers that play
-/// it as a player does, through the pointer. World points are pressed where the main camera shows them;
-/// interface buttons are clicked in the middle of their screen rectangle. Preferences live in memory unless a
-/// data folder is given, in which case they go to a file there, so a second game on the same folder is a
-/// restart of the program.
+/// The real game: a scene of the repository's content folder (content/scenes/main.json unless another is named)
+/// loaded headless on the deterministic driver, with helpers that play it as a player does, through the pointer.
+/// World points are pressed where the main camera shows them; interface buttons are clicked in the middle of
+/// their screen rectangle. Preferences live in memory unless a data folder is given, in which case they go to a
+/// file there, so a second game on the same folder is a restart of the program. Disposing it is a clean exit.
 /// </summary>
 public sealed class RealGame : IDisposable
 {
     public readonly World World;
     public readonly HeadlessDriver Driver;
-    public readonly LogRecorder Log = new();
+    /// <summary>What this game logged; lines also reach a recorder that was listening before it started.</summary>
+    public readonly LogRecorder Log;
     readonly string? _dataFolder;
     readonly bool _ownsFolder;
 
     /// <param name="dataFolder">Where the preferences file lives; null keeps them in memory in a temporary folder.</param>
     /// <param name="beforeLoad">Runs on the new world before the scene loads (stored values, seed, switches).</param>
-    public RealGame(string? dataFolder = null, Action<World>? beforeLoad = null, int seed = 12345)
+    /// <param name="scene">The scene file under content/scenes to load.</param>
+    /// <param name="contentFolder">Another content folder (a damaged copy); null is the repository's.</param>
+    /// <param name="warmFrames">Frames run after the load, when it succeeded.</param>
+    public RealGame(string? dataFolder = null, Action<World>? beforeLoad = null, int seed = 12345,
+        string scene = GameContent.MainScene, string? contentFolder = null, int warmFrames = 2)
     {
-        CoinCon.Reset();
-        GameManager.gameState = GameState.Ready;
-        GameManager.gameMode = GameMode.Acne;
+        ResetStatics();
+        Log = new LogRecorder(echo: MergeMarch.Engine.Log.Sink != (Action<LogLevel, string>)MergeMarch.Engine.Log.DefaultSink);
         _ownsFolder = dataFolder is null;
         _dataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "mm-real-" + Guid.NewGuid().ToString("N"));
         World = new World
         {
-            ContentFolder = ContentFolder,
+            ContentFolder = contentFolder ?? ContentFolder,
             DataFolder = _dataFolder,
             Random = new System.Random(seed),
         };
@@ -37,26 +41,46 @@ public sealed class RealGame : IDisposable
         {
             Directory.CreateDirectory(dataFolder);
             World.Prefs = new FilePreferenceStore(dataFolder);
+            World.SetService(new SaveFileStore(dataFolder));
         }
         Driver = new HeadlessDriver(World);
         beforeLoad?.Invoke(World);
-        GameContent.LoadMain(World);
+        try { Load(World, scene); }
+        catch (ContentException e) { StartError = e; return; }
         // the first frame runs the first-frame steps; the publisher's ready call comes with the next
-        Driver.Step(2);
+        Driver.Step(warmFrames);
     }
 
-    public static string ContentFolder
+    /// <summary>The repository's content folder, found above the test binaries.</summary>
+    public static string ContentFolder { get; } = FindContentFolder();
+
+    static string FindContentFolder()
     {
-        get
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-            {
-                var c = Path.Combine(d.FullName, "content");
-                if (File.Exists(Path.Combine(c, "scenes", "main.json"))) return c;
-            }
-            throw new DirectoryNotFoundException("no content folder with scenes/main.json above the test binaries");
+            var c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "scenes", "main.json"))) return c;
         }
+        throw new DirectoryNotFoundException("no content folder with scenes/main.json above the test binaries");
     }
+
+    /// <summary>Loads content/scenes/NAME.json of the world's content folder into the world and brings it alive.</summary>
+    public static IReadOnlyList<SceneObject> Load(World world, string scene)
+    {
+        GameContent.Install();
+        return new ContentLibrary(world.ContentFolder).LoadScene(world, scene);
+    }
+
+    /// <summary>The content fault that stopped the start, if any.</summary>
+    public ContentException? StartError { get; }
+
+    /// <summary>True when the main scene is up with a level built and its board in place.</summary>
+    public bool Started =>
+        StartError is null
+        && FuncManager.IsInitialized && FuncManager.GetManager<LevelManager>().CurrentLevel is not null
+        && SingletonManager<GridManager>.Instance is not null;
+
+    public IPreferenceStore Prefs => World.Prefs;
 
     // ---- what the game is made of ----
 
@@ -70,11 +94,13 @@ public sealed class RealGame : IDisposable
     public int LevelNum => Levels.LevelNum;
     public float Coin => Coins.Coin;
 
-    /// <summary>An object by path from the scene's roots ("UIRoot/IngamePanel/StartBtn"); fails when missing.</summary>
-    public SceneObject Find(string path)
+    /// <summary>An object by path from the scene's roots ("ScreenUIManager/IngamePanel/StartBtn"); fails when missing.</summary>
+    public SceneObject Find(string path) => Find(World, path);
+
+    public static SceneObject Find(World world, string path)
     {
         var parts = path.Split('/');
-        var o = World.Roots.FirstOrDefault(r => r.Name == parts[0])
+        var o = world.Roots.FirstOrDefault(r => r.Name == parts[0])
             ?? throw new InvalidOperationException($"no root object '{parts[0]}'");
         foreach (var p in parts.Skip(1))
             o = o.FindChild(p) ?? throw new InvalidOperationException($"no object '{p}' under '{o.Path}'");
@@ -155,6 +181,23 @@ public sealed class RealGame : IDisposable
             ?? throw new InvalidOperationException($"'{button.GameObject.Path}' has no rect transform"));
         Press(at);
         Release();
+    }
+
+    /// <summary>The centre of the graphic on the screen.</summary>
+    public static Vector2 ScreenCentre(Graphic g)
+    {
+        Span<Vector2> c = stackalloc Vector2[4];
+        Assert.True(g.GetScreenCorners(c), $"{g} is not on the screen");
+        return (c[0] + c[2]) * 0.5f;
+    }
+
+    /// <summary>A press and release of the pointer on the graphic, one frame each.</summary>
+    public static void Tap(HeadlessDriver driver, Graphic g)
+    {
+        driver.Input.Press(ScreenCentre(g));
+        driver.Step();
+        driver.Input.Release();
+        driver.Step();
     }
 
     public void Click(string buttonPath) => Click(Find(buttonPath).GetComponent<Button>()
@@ -245,10 +288,17 @@ public sealed class RealGame : IDisposable
     {
         World.Dispose();
         Log.Dispose();
+        ResetStatics();
+        if (_ownsFolder)
+            try { Directory.Delete(_dataFolder!, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    /// <summary>Puts back what the game keeps between worlds, as a fresh start of the program has it.</summary>
+    public static void ResetStatics()
+    {
+        // the coin model is made once per process; a restart of the program makes it again
         CoinCon.Reset();
         GameManager.gameState = GameState.Ready;
         GameManager.gameMode = GameMode.Acne;
-        if (_ownsFolder)
-            try { Directory.Delete(_dataFolder!, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
