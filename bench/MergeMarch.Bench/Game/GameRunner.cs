@@ -145,6 +145,9 @@ internal static class GameRunner
             return 0;
         }
         for (int i = 0; i < skip; i++) g.Step();
+        // the level's build leaves garbage behind; collect it now so the window measures the march, not that
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
         var world = g.World;
         AllocationTrace.Current?.Open();
         long a0 = GC.GetAllocatedBytesForCurrentThread();

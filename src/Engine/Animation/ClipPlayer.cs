@@ -181,6 +181,11 @@ public sealed class ClipPlayer : Component
             _default = st?.Clip;
         }
         else if (_states.Count > 0) _default = _states[0].Clip;
+        // room for every animated property now, at creation, rather than at the first hit of a target built per level
+        int curves = 0;
+        foreach (var st in _states) curves = Math.Max(curves, st.Clip.Curves.Count);
+        _pose.Reserve(curves);
+        _paths.EnsureCapacity(curves);
     }
 
     string ContentFolder => (GameObject.World ?? World.Current).ContentFolder;

@@ -10,6 +10,7 @@ internal sealed class Pose
 
     public int Count => _values.Count;
     public void Clear() => _values.Clear();
+    public void Reserve(int count) => _values.EnsureCapacity(count);
     public void Set(string path, AnimatedProperty p, Vector4 v) => _values[(path, p)] = v;
     public bool TryGet(string path, AnimatedProperty p, out Vector4 v) => _values.TryGetValue((path, p), out v);
     public Dictionary<(string, AnimatedProperty), Vector4>.Enumerator GetEnumerator() => _values.GetEnumerator();

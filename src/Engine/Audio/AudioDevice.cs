@@ -15,18 +15,22 @@ public interface IAudioDevice
     void Update();
 }
 
-/// <summary>The default device: plays nothing, but tracks voices so tests can see what would sound.</summary>
+/// <summary>
+/// The default device: plays nothing, but tracks voices so tests can see what would sound. A stopped voice's
+/// record is reused for a later one, so a run that plays a sound at every hit allocates nothing once warm.
+/// </summary>
 public sealed class NullAudioDevice : IAudioDevice
 {
     public sealed class Voice
     {
-        public required AudioClip Clip { get; init; }
+        public AudioClip Clip { get; internal set; } = null!;
         public float Volume { get; internal set; }
         public bool Loop { get; internal set; }
-        public bool Stream { get; init; }
+        public bool Stream { get; internal set; }
     }
 
     readonly Dictionary<int, Voice> _voices = new();
+    readonly Stack<Voice> _spare = new();
     int _next;
 
     public bool IsReady => false;
@@ -37,12 +41,20 @@ public sealed class NullAudioDevice : IAudioDevice
     {
         PlayCount++;
         int id = ++_next;
-        _voices[id] = new Voice { Clip = clip, Volume = volume, Loop = loop, Stream = stream };
+        var v = _spare.Count > 0 ? _spare.Pop() : new Voice();
+        v.Clip = clip;
+        v.Volume = volume;
+        v.Loop = loop;
+        v.Stream = stream;
+        _voices[id] = v;
         return id;
     }
 
     public void SetVolume(int voice, float volume) { if (_voices.TryGetValue(voice, out var v)) v.Volume = volume; }
     public void SetLoop(int voice, bool loop) { if (_voices.TryGetValue(voice, out var v)) v.Loop = loop; }
-    public void Stop(int voice) => _voices.Remove(voice);
+    public void Stop(int voice)
+    {
+        if (_voices.Remove(voice, out var v)) _spare.Push(v);
+    }
     public void Update() { }
 }

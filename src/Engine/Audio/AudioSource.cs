@@ -28,6 +28,19 @@ public sealed class AudioSource : Component
 
     Voice? _main;
     readonly List<Voice> _shots = new();
+    // voices that ended, kept for the next play: a march plays a sound at every hit
+    readonly Stack<Voice> _spare = new();
+
+    Voice NewVoice(AudioClip c, float scale, bool loopIt)
+    {
+        var v = _spare.Count > 0 ? _spare.Pop() : new Voice();
+        v.Clip = c;
+        v.Start = Now;
+        v.Scale = scale;
+        v.Loop = loopIt;
+        v.Handle = 0;
+        return v;
+    }
 
     public AudioClip? Clip
     {
@@ -122,7 +135,7 @@ public sealed class AudioSource : Component
         StopMain();
         var c = ResolveClip();
         if (c is null) return;
-        var v = new Voice { Clip = c, Start = Now, Loop = loop };
+        var v = NewVoice(c, 1f, loop);
         v.Handle = Device?.Play(c, Effective(1f), loop, music) ?? 0;
         _main = v;
     }
@@ -137,7 +150,7 @@ public sealed class AudioSource : Component
         }
         Prune();
         var scale = float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 0f;
-        var v = new Voice { Clip = oneShot, Start = Now, Scale = scale };
+        var v = NewVoice(oneShot, scale, false);
         v.Handle = Device?.Play(oneShot, Effective(scale), false, false) ?? 0;
         _shots.Add(v);
     }
@@ -147,14 +160,20 @@ public sealed class AudioSource : Component
     {
         StopMain();
         var dev = Device;
-        foreach (var s in _shots) if (s.Handle != 0) dev?.Stop(s.Handle);
+        foreach (var s in _shots)
+        {
+            if (s.Handle != 0) dev?.Stop(s.Handle);
+            _spare.Push(s);
+        }
         _shots.Clear();
     }
 
     void StopMain()
     {
-        if (_main is { Handle: not 0 } m) Device?.Stop(m.Handle);
+        if (_main is not { } m) return;
+        if (m.Handle != 0) Device?.Stop(m.Handle);
         _main = null;
+        _spare.Push(m);
     }
 
     AudioClip? ResolveClip()
@@ -182,6 +201,7 @@ public sealed class AudioSource : Component
             if (Alive(s)) continue;
             if (s.Handle != 0) dev?.Stop(s.Handle);
             _shots.RemoveAt(i);
+            _spare.Push(s);
         }
         if (_main is { } m && !Alive(m)) StopMain();
     }

@@ -60,6 +60,7 @@ public abstract class Component
         {
             if (_enabled == value) return;
             _enabled = value;
+            _owner?.OwnerWorld?.TreeChanged();
             if (_owner?.OwnerWorld is { } w && !DestroyedFlag && _owner.ActiveInHierarchy && Created)
             {
                 if (value) w.Lifecycle.EnableOne(this);
@@ -132,6 +133,29 @@ public abstract class Component
     {
         var runner = GameObject.GetComponent<DelayedActionRunner>() ?? GameObject.AddComponent<DelayedActionRunner>();
         return runner.Add(this, seconds, action);
+    }
+
+    /// <summary>
+    /// Makes this object's runner of delayed actions now, with room for <paramref name="count"/> waits, so an object
+    /// built per level allocates nothing when it first waits during play. The runner is the one a first
+    /// <see cref="Delay(float, Action)"/> would add, in the same place.
+    /// </summary>
+    public void ReserveDelays(int count)
+    {
+        var runner = GameObject.GetComponent<DelayedActionRunner>() ?? GameObject.AddComponent<DelayedActionRunner>();
+        runner.Reserve(count);
+    }
+
+    /// <summary>
+    /// The same wait, running action(state), without a handle to cancel it. With a static lambda or a kept
+    /// delegate nothing is allocated once the object's list of waiting actions is warm.
+    /// </summary>
+    public void Delay<T>(float seconds, Action<T> action, T state) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        ArgumentNullException.ThrowIfNull(state);
+        var runner = GameObject.GetComponent<DelayedActionRunner>() ?? GameObject.AddComponent<DelayedActionRunner>();
+        runner.Add(this, seconds, action, state);
     }
 
     public override string ToString() => _owner is null ? GetType().Name : $"{_owner.Path} ({GetType().Name})";

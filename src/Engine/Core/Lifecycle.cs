@@ -49,14 +49,24 @@ internal sealed class Lifecycle
     /// The subtree under root just became active in the hierarchy. Every creation step of the batch runs
     /// before any enable step; within each, lower <see cref="RunOrderAttribute"/> first, then hierarchy order.
     /// </summary>
-    public void Activate(SceneObject root) => ActivateMany([root]);
+    public void Activate(SceneObject root)
+    {
+        var objects = Rent();
+        if (root.ActiveInHierarchy) CollectActive(root, objects);
+        ActivateCollected(objects);
+    }
 
     public void ActivateMany(IReadOnlyList<SceneObject> roots)
     {
         var objects = Rent();
         foreach (var root in roots)
             if (root.ActiveInHierarchy) CollectActive(root, objects);
-        var batch = new List<Component>();
+        ActivateCollected(objects);
+    }
+
+    void ActivateCollected(List<SceneObject> objects)
+    {
+        var batch = RentComponents();
         foreach (var o in objects)
             foreach (var c in o.ComponentList)
                 batch.Add(c);
@@ -74,6 +84,7 @@ internal sealed class Lifecycle
             if (!c.Created || c.EnabledCalled || !c.IsActiveAndEnabled) continue;
             EnableOne(c);
         }
+        ReturnComponents(batch);
     }
 
     public void ComponentAdded(Component c)
@@ -97,40 +108,62 @@ internal sealed class Lifecycle
         Call(c, Step.Disable);
     }
 
-    /// <summary>Disables every live component under root (hierarchy order) after <paramref name="change"/> made them inactive.</summary>
-    public void Deactivate(SceneObject root, Action change)
+    /// <summary>
+    /// Deactivation in two halves around the change that makes root inactive: <see cref="BeginDeactivate"/>
+    /// collects the live objects under root, the caller changes the tree, <see cref="EndDeactivate"/> disables
+    /// every live component of them in hierarchy order.
+    /// </summary>
+    public List<SceneObject> BeginDeactivate(SceneObject root)
     {
         var objects = Rent();
         CollectActive(root, objects);
-        change();
+        return objects;
+    }
+
+    public void EndDeactivate(List<SceneObject> objects)
+    {
+        var comps = RentComponents();
         foreach (var o in objects)
         {
             _world.Routines.StopAllOn(o);
-            foreach (var c in o.ComponentList.ToArray())
+            // a copy: a disable step may add or remove components
+            comps.Clear();
+            comps.AddRange(o.ComponentList);
+            foreach (var c in comps)
                 if (c.EnabledCalled) DisableOne(c);
         }
+        ReturnComponents(comps);
         Return(objects);
     }
 
     public void DestroyObject(SceneObject root)
     {
         if (root.DestroyedFlag) return;
+        _world.TreeChanged();
         var all = Rent();
         CollectAll(root, all);
+        var comps = RentComponents();
         foreach (var o in all)
         {
             if (o.ActiveInHierarchy) _world.Routines.StopAllOn(o);
-            foreach (var c in o.ComponentList.ToArray())
+            comps.Clear();
+            comps.AddRange(o.ComponentList);
+            foreach (var c in comps)
                 if (c.EnabledCalled) DisableOne(c);
         }
         foreach (var o in all)
-            foreach (var c in o.ComponentList.ToArray())
+        {
+            comps.Clear();
+            comps.AddRange(o.ComponentList);
+            foreach (var c in comps)
             {
                 if (c.DestroyedFlag) continue;
                 bool created = c.Created;
                 c.DestroyedFlag = true;
                 if (created) Call(c, Step.Destroy);
             }
+        }
+        ReturnComponents(comps);
         if (root.ParentObject is { } p) p.ChildList.Remove(root);
         else _world.RemoveRoot(root);
         foreach (var o in all) o.DestroyedFlag = true;
@@ -140,6 +173,7 @@ internal sealed class Lifecycle
     public void DestroyComponent(Component c)
     {
         if (c.DestroyedFlag) return;
+        _world.TreeChanged();
         _world.Routines.StopAll(c);
         if (c.EnabledCalled) DisableOne(c);
         bool created = c.Created;
@@ -161,6 +195,7 @@ internal sealed class Lifecycle
             {
                 if (c.Started || c.DestroyedFlag || !c.IsActiveAndEnabled) continue;
                 c.Started = true;
+                _world.TreeChanged();
                 Call(c, Step.Start);
             }
         }
@@ -191,6 +226,17 @@ internal sealed class Lifecycle
     {
         _depth--;
         if (ReferenceEquals(list, _objects)) _objects.Clear();
+    }
+
+    // component buffers of the activation and deactivation steps, which nest when a step activates something
+    readonly Stack<List<Component>> _componentBuffers = new();
+
+    List<Component> RentComponents() => _componentBuffers.TryPop(out var l) ? l : new List<Component>();
+
+    void ReturnComponents(List<Component> list)
+    {
+        list.Clear();
+        _componentBuffers.Push(list);
     }
 
     static readonly Dictionary<Type, int> OrderCache = new();

@@ -148,13 +148,40 @@ public sealed class DelayedAction
 /// <summary>Advances the delayed actions of one object in its per-frame step, so they pause while it is inactive.</summary>
 public sealed class DelayedActionRunner : Component
 {
-    readonly List<DelayedAction> _items = new();
+    /// <summary>
+    /// One waiting action: either the cancellable form, whose action and time left live on its handle, or the
+    /// form with a state argument, held here whole so that starting one allocates nothing once the list is warm.
+    /// </summary>
+    struct Item
+    {
+        public DelayedAction? Handle;
+        public float Left;
+        public Component? Owner;
+        public Delegate? Action;
+        public object? State;
+        public Action<Delegate, object>? Call;
+        public bool Done;
+    }
+
+    readonly List<Item> _items = new();
+
+    internal void Reserve(int count) => _items.EnsureCapacity(_items.Count + Math.Max(0, count));
+
+    static float Seconds(float seconds) => float.IsFinite(seconds) ? seconds : 0;
 
     internal DelayedAction Add(Component owner, float seconds, Action action)
     {
-        var d = new DelayedAction { Left = float.IsFinite(seconds) ? seconds : 0, Action = action, Owner = owner };
-        _items.Add(d);
+        var d = new DelayedAction { Left = Seconds(seconds), Action = action, Owner = owner };
+        _items.Add(new Item { Handle = d });
         return d;
+    }
+
+    internal void Add<T>(Component owner, float seconds, Action<T> action, T state) where T : class =>
+        _items.Add(new Item { Left = Seconds(seconds), Owner = owner, Action = action, State = state, Call = Invoker<T>.Call });
+
+    static class Invoker<T> where T : class
+    {
+        public static readonly Action<Delegate, object> Call = static (action, state) => ((Action<T>)action)((T)state);
     }
 
     protected internal override void OnUpdate()
@@ -162,16 +189,28 @@ public sealed class DelayedActionRunner : Component
         float dt = Time.DeltaTime;
         for (int i = 0; i < _items.Count; i++)
         {
-            var d = _items[i];
-            if (d.Action is null) continue;
-            if (d.Owner is { } o && o.DestroyedFlag) { d.Action = null; continue; }
-            d.Left -= dt;
-            if (d.Left > 0) continue;
-            var a = d.Action;
-            d.Action = null;
-            try { a(); }
+            var it = _items[i];
+            if (it.Handle is { } d)
+            {
+                if (d.Action is null) continue;
+                if (d.Owner is { } o && o.DestroyedFlag) { d.Action = null; continue; }
+                d.Left -= dt;
+                if (d.Left > 0) continue;
+                var a = d.Action;
+                d.Action = null;
+                try { a(); }
+                catch (Exception e) { Log.Exception(e, $"delayed action on '{GameObject.Path}'"); }
+                continue;
+            }
+            if (it.Done) continue;
+            if (it.Owner is { } owner && owner.DestroyedFlag) { _items[i] = default(Item) with { Done = true }; continue; }
+            it.Left -= dt;
+            if (it.Left > 0) { _items[i] = it; continue; }
+            // marked before the call: the action may add to this list
+            _items[i] = default(Item) with { Done = true };
+            try { it.Call!(it.Action!, it.State!); }
             catch (Exception e) { Log.Exception(e, $"delayed action on '{GameObject.Path}'"); }
         }
-        _items.RemoveAll(d => d.Action is null);
+        _items.RemoveAll(static it => it.Handle is { } d ? d.Action is null : it.Done);
     }
 }

@@ -69,6 +69,7 @@ public sealed class SceneObject
     {
         if (ActiveFlag == value || DestroyedFlag) return;
         if (OwnerWorld is null) { ActiveFlag = value; return; }
+        OwnerWorld.TreeChanged();
         if (value)
         {
             ActiveFlag = true;
@@ -78,7 +79,10 @@ public sealed class SceneObject
         {
             bool was = ActiveInHierarchy;
             if (!was) { ActiveFlag = false; return; }
-            OwnerWorld.Lifecycle.Deactivate(this, () => ActiveFlag = false);
+            var lifecycle = OwnerWorld.Lifecycle;
+            var live = lifecycle.BeginDeactivate(this);
+            ActiveFlag = false;
+            lifecycle.EndDeactivate(live);
         }
     }
 
@@ -104,6 +108,7 @@ public sealed class SceneObject
             ParentObject = parent;
             if (parent is { } np) np.ChildList.Add(this);
             else world?.AddRoot(this);
+            world?.TreeChanged();
             if (worldPositionStays)
             {
                 Transform.Position = pos;
@@ -115,7 +120,12 @@ public sealed class SceneObject
 
         if (world is null) { Move(); return; }
         bool willBeActive = ActiveFlag && (parent?.ActiveInHierarchy ?? true);
-        if (wasActive && !willBeActive) world.Lifecycle.Deactivate(this, Move);
+        if (wasActive && !willBeActive)
+        {
+            var live = world.Lifecycle.BeginDeactivate(this);
+            Move();
+            world.Lifecycle.EndDeactivate(live);
+        }
         else
         {
             Move();
@@ -133,6 +143,7 @@ public sealed class SceneObject
         if (list is null) return;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        OwnerWorld?.TreeChanged();
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
@@ -165,6 +176,7 @@ public sealed class SceneObject
     {
         c.Bind(this);
         ComponentList.Add(c);
+        OwnerWorld?.TreeChanged();
         if (runLifecycle && OwnerWorld is not null && ActiveInHierarchy) OwnerWorld.Lifecycle.ComponentAdded(c);
     }
 
@@ -303,6 +315,7 @@ public sealed class SceneObject
         Walk(o => o.OwnerWorld = world);
         ParentObject = parent;
         if (parent is null) world.AddRoot(this); else parent.ChildList.Add(this);
+        world.TreeChanged();
         if (position is { } p) Transform.Position = p;
         if (rotation is { } r) Transform.Rotation = r;
         if (runLifecycle && ActiveInHierarchy) world.Lifecycle.Activate(this);

@@ -72,28 +72,46 @@ public class Transform
     {
         get
         {
-            var p = Parent;
-            if (p is null)
+            Validate();
+            return _world;
+        }
+    }
+
+    /// <summary>
+    /// Changes whenever the world placement may have changed (this placement, a parent's, or the parent itself),
+    /// so caches of anything derived from it (a placed physics shape) know when to recompute.
+    /// </summary>
+    internal int WorldStamp
+    {
+        get
+        {
+            Validate();
+            return _worldStamp;
+        }
+    }
+
+    void Validate()
+    {
+        var p = Parent;
+        if (p is null)
+        {
+            if (_worldLocalVersion != Version || _worldParent is not null)
             {
-                if (_worldLocalVersion != Version || _worldParent is not null)
-                {
-                    _world = LocalMatrix();
-                    _worldLocalVersion = Version;
-                    _worldParent = null;
-                    _worldStamp++;
-                }
-                return _world;
-            }
-            var parentWorld = p.LocalToWorld;
-            if (_worldLocalVersion != Version || !ReferenceEquals(_worldParent, p) || _worldParentStamp != p._worldStamp)
-            {
-                _world = LocalMatrix() * parentWorld;
+                _world = LocalMatrix();
                 _worldLocalVersion = Version;
-                _worldParent = p;
-                _worldParentStamp = p._worldStamp;
+                _worldParent = null;
                 _worldStamp++;
             }
-            return _world;
+            return;
+        }
+        p.Validate();
+        if (_worldLocalVersion != Version || !ReferenceEquals(_worldParent, p) || _worldParentStamp != p._worldStamp)
+        {
+            _world = LocalMatrix() * p._world;
+            _worldLocalVersion = Version;
+            _worldParent = p;
+            _worldParentStamp = p._worldStamp;
+            _worldStamp++;
         }
     }
 

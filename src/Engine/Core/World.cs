@@ -15,7 +15,10 @@ public sealed class World : IDisposable
     internal readonly List<SceneObject> RootList = new();
     readonly List<object> _destroyQueue = new();
     readonly List<Component> _frameBuffer = new();
-    readonly List<SceneObject> _walkStack = new();
+    // the components of each per-frame step in hierarchy order, kept until the tree, an active or enabled flag,
+    // or a first-frame step changes; the phases then walk only what they call, and rebuild at most once a frame
+    readonly List<Component> _physicsSteppers = new(), _updaters = new(), _lateUpdaters = new();
+    bool _steppersStale = true;
     internal readonly Lifecycle Lifecycle;
     readonly Dictionary<Type, object> _services = new();
 
@@ -58,8 +61,11 @@ public sealed class World : IDisposable
 
     public IReadOnlyList<SceneObject> Roots => RootList;
 
-    internal void AddRoot(SceneObject o) => RootList.Add(o);
-    internal void RemoveRoot(SceneObject o) => RootList.Remove(o);
+    internal void AddRoot(SceneObject o) { RootList.Add(o); _steppersStale = true; }
+    internal void RemoveRoot(SceneObject o) { RootList.Remove(o); _steppersStale = true; }
+
+    /// <summary>Called on every change that can alter which components a frame phase calls, or their order.</summary>
+    internal void TreeChanged() => _steppersStale = true;
 
     /// <summary>Makes this world the one component code talks to.</summary>
     public void MakeCurrent() => _current = this;
@@ -185,30 +191,52 @@ public sealed class World : IDisposable
 
     void RunPhase(Lifecycle.Step step, Lifecycle.FrameSteps which)
     {
+        if (_steppersStale) CollectSteppers();
+        var kept = which switch
+        {
+            Lifecycle.FrameSteps.PhysicsStep => _physicsSteppers,
+            Lifecycle.FrameSteps.Update => _updaters,
+            _ => _lateUpdaters,
+        };
+        // a copy: the callbacks may change the tree, which rebuilds the kept lists before the next phase
         var buf = _frameBuffer;
         buf.Clear();
-        var stack = _walkStack;
-        stack.Clear();
-        for (int i = RootList.Count - 1; i >= 0; i--) stack.Add(RootList[i]);
-        while (stack.Count > 0)
-        {
-            var o = stack[^1];
-            stack.RemoveAt(stack.Count - 1);
-            if (!o.ActiveFlag || o.DestroyedFlag) continue;
-            var comps = o.ComponentList;
-            for (int i = 0; i < comps.Count; i++)
-            {
-                var c = comps[i];
-                if ((c.FrameSteps & which) != 0 && c.Enabled && c.Started && !c.DestroyedFlag) buf.Add(c);
-            }
-            for (int i = o.ChildList.Count - 1; i >= 0; i--) stack.Add(o.ChildList[i]);
-        }
+        buf.AddRange(kept);
         for (int i = 0; i < buf.Count; i++)
         {
             var c = buf[i];
             if (c.IsActiveAndEnabled) Lifecycle.Call(c, step);
         }
         buf.Clear();
+    }
+
+    /// <summary>One walk of the active tree, in hierarchy order, into the three kept step lists.</summary>
+    void CollectSteppers()
+    {
+        _steppersStale = false;
+        _physicsSteppers.Clear();
+        _updaters.Clear();
+        _lateUpdaters.Clear();
+        var roots = RootList;
+        for (int i = 0; i < roots.Count; i++) CollectSteppers(roots[i]);
+    }
+
+    // recursive, in hierarchy order; the depth is the tree's, which stays small
+    void CollectSteppers(SceneObject o)
+    {
+        if (!o.ActiveFlag || o.DestroyedFlag) return;
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            var steps = c.FrameSteps;
+            if (steps == 0 || !c.Enabled || !c.Started || c.DestroyedFlag) continue;
+            if ((steps & Lifecycle.FrameSteps.PhysicsStep) != 0) _physicsSteppers.Add(c);
+            if ((steps & Lifecycle.FrameSteps.Update) != 0) _updaters.Add(c);
+            if ((steps & Lifecycle.FrameSteps.LateUpdate) != 0) _lateUpdaters.Add(c);
+        }
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) CollectSteppers(children[i]);
     }
 
     void FlushDestroyQueue()

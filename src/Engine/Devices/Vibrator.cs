@@ -73,6 +73,18 @@ public readonly record struct VibrationPulse(VibrationKind Kind, long[] Timings,
 public class RecordingVibrator : IVibratorBridge
 {
     readonly List<VibrationPulse> _pulses = new();
+    // the few durations and amplitudes a game uses, so recording a pulse allocates nothing once they are known
+    const int KeptPerKind = 64;
+    readonly Dictionary<(long, int), VibrationEffect> _oneShots = new();
+    readonly Dictionary<long, long[]> _plainTimings = new();
+
+    long[] PlainTimings(long milliseconds)
+    {
+        if (_plainTimings.TryGetValue(milliseconds, out var kept)) return kept;
+        long[] made = [milliseconds];
+        if (_plainTimings.Count < KeptPerKind) _plainTimings[milliseconds] = made;
+        return made;
+    }
 
     /// <summary>Oldest entries are dropped past this many.</summary>
     public int Capacity { get; set; } = 256;
@@ -85,7 +97,7 @@ public class RecordingVibrator : IVibratorBridge
     public IReadOnlyList<VibrationPulse> Pulses => _pulses;
     public event Action<VibrationPulse>? Pulsed;
 
-    public void Vibrate(long milliseconds) => Record(new(VibrationKind.Plain, [milliseconds], null, -1, Frame()));
+    public void Vibrate(long milliseconds) => Record(new(VibrationKind.Plain, PlainTimings(milliseconds), null, -1, Frame()));
 
     public void Vibrate(long[] pattern, int repeat)
     {
@@ -99,7 +111,17 @@ public class RecordingVibrator : IVibratorBridge
         Record(new(VibrationKind.Effect, effect.Timings, effect.Amplitudes, effect.Repeat, Frame()));
     }
 
-    public VibrationEffect CreateOneShot(long milliseconds, int amplitude) => VibrationEffect.OneShot(milliseconds, amplitude);
+    /// <summary>
+    /// A one-shot effect; effects do not change once made, so the same duration and amplitude give the same one
+    /// (the haptics layer makes one per pulse, and a march pulses at every hit).
+    /// </summary>
+    public VibrationEffect CreateOneShot(long milliseconds, int amplitude)
+    {
+        if (_oneShots.TryGetValue((milliseconds, amplitude), out var kept)) return kept;
+        var made = VibrationEffect.OneShot(milliseconds, amplitude);
+        if (_oneShots.Count < KeptPerKind) _oneShots[(milliseconds, amplitude)] = made;
+        return made;
+    }
     public VibrationEffect CreateWaveform(long[] timings, int[] amplitudes, int repeat) => VibrationEffect.Waveform(timings, amplitudes, repeat);
     public VibrationEffect CreateWaveform(long[] timings, int repeat) => VibrationEffect.Waveform(timings, null, repeat);
 

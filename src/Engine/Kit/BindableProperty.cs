@@ -15,6 +15,10 @@ public sealed class BindableProperty<T>
 
     T _value;
     readonly List<Entry> _entries = new();
+    // the handlers as of the last change of the list, reused while it stays the same: a coin total changes at every kill
+    Entry[] _snapshot = [];
+    bool _dirty = true;
+    int _notifying;
 
     public BindableProperty(T value = default!) => _value = value;
 
@@ -38,8 +42,9 @@ public sealed class BindableProperty<T>
     {
         ArgumentNullException.ThrowIfNull(handler);
         var e = new Entry(handler);
-        e.Token = new Unregistration(() => _entries.Remove(e));
+        e.Token = new Unregistration(() => { if (_entries.Remove(e)) _dirty = true; });
         _entries.Add(e);
+        _dirty = true;
         return e.Token;
     }
 
@@ -61,16 +66,27 @@ public sealed class BindableProperty<T>
     void Notify(T value)
     {
         if (_entries.Count == 0) return;
-        var snapshot = _entries.ToArray();
-        foreach (var e in snapshot)
+        Entry[] snapshot;
+        if (_notifying > 0 || _dirty)
         {
-            if (e.Token!.IsDead)
-            {
-                if (!e.Token.IsUnregistered) e.Token.UnRegister();
-                continue;
-            }
-            e.Handler(value);
+            snapshot = _entries.ToArray();
+            if (_notifying == 0) { _snapshot = snapshot; _dirty = false; }
         }
+        else snapshot = _snapshot;
+        _notifying++;
+        try
+        {
+            foreach (var e in snapshot)
+            {
+                if (e.Token!.IsDead)
+                {
+                    if (!e.Token.IsUnregistered) e.Token.UnRegister();
+                    continue;
+                }
+                e.Handler(value);
+            }
+        }
+        finally { _notifying--; }
     }
 
     public override string ToString() => _value?.ToString() ?? "";

@@ -19,6 +19,40 @@ public abstract class Collider : Component
     internal ShapeData Shape;
     PhysicsWorld? _physics;
 
+    // the placed shape is kept until the transform's world placement or a shape field changes, so shapes that
+    // do not move (cells, targets, the ground) are not placed again at every physics step
+    int _placedStamp;
+    bool _placed;
+    ShapeFields _placedFields;
+
+    /// <summary>The fields a shape is placed from, besides the transform.</summary>
+    internal struct ShapeFields
+    {
+        public Vector3 Center, Size;
+        public float Radius, Height;
+        public int Direction;
+
+        public readonly bool Same(in ShapeFields o) =>
+            Center.Equals(o.Center) && Size.Equals(o.Size) && Radius.Equals(o.Radius) && Height.Equals(o.Height) && Direction == o.Direction;
+    }
+
+    internal abstract ShapeFields Fields { get; }
+
+    /// <summary>The shape as placed now: the kept one when neither the placement nor a shape field changed.</summary>
+    internal ref readonly ShapeData Placed()
+    {
+        int stamp = Transform.WorldStamp;
+        var fields = Fields;
+        if (!_placed || stamp != _placedStamp || !fields.Same(_placedFields))
+        {
+            ComputeShape(out Shape);
+            _placed = true;
+            _placedStamp = stamp;
+            _placedFields = fields;
+        }
+        return ref Shape;
+    }
+
     /// <summary>The body nearest up the hierarchy (this object first), if any.</summary>
     public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>(true);
 
@@ -27,7 +61,7 @@ public abstract class Collider : Component
     {
         get
         {
-            ComputeShape(out var s);
+            ref readonly var s = ref Placed();
             return Bounds.FromMinMax(s.Min, s.Max);
         }
     }
@@ -40,7 +74,7 @@ public abstract class Collider : Component
     /// <summary>Casts a ray against this shape alone (whether or not it is live).</summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
-        ComputeShape(out var s);
+        ref readonly var s = ref Placed();
         if (Geometry.Raycast(s, ray.Origin, ray.Direction, out var t, out var n) && t <= maxDistance)
         {
             hit = new RaycastHit(this, ray.GetPoint(t), n, t);
@@ -67,6 +101,8 @@ public sealed class BoxCollider : Collider
     public Vector3 Center;
     public Vector3 Size = Vector3.One;
 
+    internal override ShapeFields Fields => new() { Center = Center, Size = Size };
+
     internal override void ComputeShape(out ShapeData s)
     {
         var t = Transform;
@@ -85,6 +121,8 @@ public sealed class SphereCollider : Collider
 {
     public Vector3 Center;
     public float Radius = 0.5f;
+
+    internal override ShapeFields Fields => new() { Center = Center, Radius = Radius };
 
     internal override void ComputeShape(out ShapeData s)
     {
@@ -112,6 +150,8 @@ public sealed class CapsuleCollider : Collider
     public float Radius = 0.5f;
     public float Height = 2f;
     public CapsuleDirection Direction = CapsuleDirection.Y;
+
+    internal override ShapeFields Fields => new() { Center = Center, Radius = Radius, Height = Height, Direction = (int)Direction };
 
     internal override void ComputeShape(out ShapeData s)
     {

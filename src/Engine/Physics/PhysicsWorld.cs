@@ -42,6 +42,7 @@ public sealed class PhysicsWorld
     int[] _bucketStart = [];
     readonly List<int> _large = new();
     const int MaxCellsPerShape = 64;
+    const int SmallWorld = 24;
 
     struct PairState
     {
@@ -189,12 +190,19 @@ public sealed class PhysicsWorld
         for (int i = 0; i < n; i++)
         {
             var c = _colliders[i];
-            c.ComputeShape(out _shapes[i]);
-            c.Shape = _shapes[i];
+            _shapes[i] = c.Placed();
             _layers[i] = c.GameObject.Layer;
             _triggers[i] = c.IsTrigger;
             var e = _shapes[i].Max - _shapes[i].Min;
             sizeSum += MathF.Max(e.X, MathF.Max(e.Y, e.Z));
+        }
+        // a handful of shapes (a level as it is played) is cheaper to compare pair by pair than to hash
+        if (n <= SmallWorld)
+        {
+            for (int i = 0; i < n; i++)
+                for (int j = i + 1; j < n; j++)
+                    TestPair(i, j);
+            return;
         }
         float cell = MathF.Max(2f * sizeSum / n, 1e-3f);
         if (!float.IsFinite(cell)) cell = 1f;
@@ -422,7 +430,7 @@ public sealed class PhysicsWorld
         {
             var c = _colliders[i];
             if (!Passes(c, layerMask, hitTriggers)) continue;
-            c.ComputeShape(out var s);
+            ref readonly var s = ref c.Placed();
             if (!Geometry.RayBounds(origin, inv, s.Min, s.Max, MathF.Min(maxDistance, best))) continue;
             if (!Geometry.Raycast(s, origin, d, out var t, out var n) || t > maxDistance || t >= best) continue;
             best = t;
@@ -444,7 +452,7 @@ public sealed class PhysicsWorld
         {
             var c = _colliders[i];
             if (!Passes(c, layerMask, hitTriggers)) continue;
-            c.ComputeShape(out var s);
+            ref readonly var s = ref c.Placed();
             if (!Geometry.RayBounds(origin, inv, s.Min, s.Max, maxDistance)) continue;
             if (!Geometry.Raycast(s, origin, d, out var t, out var n) || t > maxDistance) continue;
             results.Add(new RaycastHit(c, origin + d * t, n, t));
@@ -484,7 +492,7 @@ public sealed class PhysicsWorld
         foreach (var c in _colliders)
         {
             if (!Passes(c, layerMask, hitTriggers)) continue;
-            c.ComputeShape(out var s);
+            ref readonly var s = ref c.Placed();
             if (Geometry.BoundsOverlap(probe, s) && Geometry.Overlap(probe, s)) result.Add(c);
         }
         result.Sort(static (x, y) => x.Id.CompareTo(y.Id));

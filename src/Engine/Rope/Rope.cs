@@ -102,8 +102,9 @@ public sealed class Rope : Component
     public void ResetParticles()
     {
         int n = segments + 1;
-        _pos = new Vector3[n];
-        _prev = new Vector3[n];
+        // a pooled strand is laid out again at every reuse; keep its arrays while the segment count stays
+        if (_pos.Length != n) _pos = new Vector3[n];
+        if (_prev.Length != n) _prev = new Vector3[n];
         var a = StartPoint;
         var b = endAnchor is not null ? endAnchor.Position : a - Vector3.UnitY * restLength;
         for (int i = 0; i < n; i++)

@@ -21,9 +21,10 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     public FilePreferenceStore(string dataFolder, string fileName = DefaultFileName)
     {
+        _writeValues = WriteValues;
         _file = new SafeJsonFile(dataFolder, fileName, "values", Format, "preferences");
         if (_file.Load(Decode) is { } loaded)
-            foreach (var (k, v) in loaded) Values[k] = v;
+            foreach (var (k, v) in loaded) Load(k, v);
         // a store rebuilt from its backup writes itself back as the main file at the first flush
         _dirty = _file.Source == SafeJsonFile.LoadSource.Backup;
     }
@@ -55,48 +56,66 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     void Write()
     {
         // a failed write is retried on the next change or on close, not every frame
-        _unsaved = !_file.Write(WriteValues);
+        _unsaved = !_file.Write(_writeValues);
         if (!_unsaved) WriteCount++;
+    }
+
+    // the keys in file order, kept until a key is added or removed: a kill changes a value, not the key set
+    string[] _sortedKeys = [];
+    int _sortedKeysVersion = -1;
+    readonly Action<Utf8JsonWriter> _writeValues;
+
+    string[] SortedKeys()
+    {
+        if (_sortedKeysVersion != KeySetVersion)
+        {
+            _sortedKeys = Values.Keys.ToArray();
+            Array.Sort(_sortedKeys, StringComparer.Ordinal);
+            _sortedKeysVersion = KeySetVersion;
+        }
+        return _sortedKeys;
     }
 
     void WriteValues(Utf8JsonWriter w)
     {
-        var keys = Values.Keys.ToArray();
-        Array.Sort(keys, StringComparer.Ordinal);
+        var keys = SortedKeys();
         w.WriteStartObject();
         w.WriteStartObject("int");
-        foreach (var k in keys) if (Values[k] is int i) w.WriteNumber(k, i);
+        foreach (var k in keys) if (Values[k] is { Kind: ValueKind.Int } v) w.WriteNumber(k, v.Int);
         w.WriteEndObject();
         w.WriteStartObject("float");
         foreach (var k in keys)
         {
-            if (Values[k] is not float f) continue;
+            if (Values[k] is not { Kind: ValueKind.Float } v) continue;
+            float f = v.Float;
             // JSON numbers cannot hold NaN or infinities
             if (float.IsFinite(f)) w.WriteNumber(k, f);
             else w.WriteString(k, f.ToString(CultureInfo.InvariantCulture));
         }
         w.WriteEndObject();
         w.WriteStartObject("string");
-        foreach (var k in keys) if (Values[k] is string s) w.WriteString(k, s);
+        foreach (var k in keys) if (Values[k] is { Kind: ValueKind.String } v) w.WriteString(k, v.String);
         w.WriteEndObject();
         w.WriteEndObject();
     }
 
-    static Dictionary<string, object> Decode(JsonElement values)
+    static Dictionary<string, Value> Decode(JsonElement values)
     {
         if (values.ValueKind != JsonValueKind.Object) throw new FormatException("\"values\" is not an object");
-        var result = new Dictionary<string, object>(StringComparer.Ordinal);
+        var result = new Dictionary<string, Value>(StringComparer.Ordinal);
         foreach (var section in values.EnumerateObject())
         {
             if (section.Value.ValueKind != JsonValueKind.Object) throw new FormatException($"\"{section.Name}\" is not an object");
             foreach (var p in section.Value.EnumerateObject())
             {
-                object v = section.Name switch
+                var v = section.Name switch
                 {
-                    "int" => p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i) ? i
+                    "int" => p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var i)
+                        ? new Value { Kind = ValueKind.Int, Int = i }
                         : throw new FormatException($"int \"{p.Name}\" is not an int"),
-                    "float" => ReadFloat(p),
-                    "string" => p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()!
+                    "float" => new Value { Kind = ValueKind.Float, Float = ReadFloat(p) },
+                    "string" => p.Value.ValueKind == JsonValueKind.String
+                        ? new Value { Kind = ValueKind.String, String = p.Value.GetString()! }
                         : throw new FormatException($"string \"{p.Name}\" is not a string"),
                     _ => throw new FormatException($"unknown section \"{section.Name}\""),
                 };

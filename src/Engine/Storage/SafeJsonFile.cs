@@ -144,7 +144,9 @@ internal sealed class SafeJsonFile
         return cut > 0 ? s[..cut] : s;
     }
 
-    internal static string Checksum(ReadOnlySpan<byte> payload) => "sha256:" + Convert.ToHexStringLower(SHA256.HashData(payload));
+    const string ChecksumPrefix = "sha256:";
+
+    internal static string Checksum(ReadOnlySpan<byte> payload) => ChecksumPrefix + Convert.ToHexStringLower(SHA256.HashData(payload));
 
     void SetAside(string path)
     {
@@ -164,32 +166,46 @@ internal sealed class SafeJsonFile
         }
     }
 
+    // buffers and writers kept between writes: preferences are written at the end of every frame with a change
+    readonly System.Buffers.ArrayBufferWriter<byte> _payload = new(1024), _whole = new(1024);
+    Utf8JsonWriter? _payloadWriter, _wholeWriter;
+
     /// <summary>Writes the payload atomically; false (with one logged error per run of failures) when it cannot.</summary>
     public bool Write(Action<Utf8JsonWriter> writePayload)
     {
         if (!Writable) return false;
         try
         {
-            var payload = new System.Buffers.ArrayBufferWriter<byte>();
-            using (var w = new Utf8JsonWriter(payload)) writePayload(w);
-            var body = payload.WrittenSpan;
+            _payload.ResetWrittenCount();
+            var pw = _payloadWriter ??= new Utf8JsonWriter(_payload);
+            pw.Reset(_payload);
+            writePayload(pw);
+            pw.Flush();
+            var body = _payload.WrittenSpan;
 
-            var file = new System.Buffers.ArrayBufferWriter<byte>();
-            using (var w = new Utf8JsonWriter(file))
-            {
-                w.WriteStartObject();
-                w.WriteNumber("format", _format);
-                w.WriteString("checksum", Checksum(body));
-                w.WritePropertyName(_payloadName);
-                w.WriteRawValue(body, skipInputValidation: true);
-                w.WriteEndObject();
-            }
+            // "sha256:" and the hash in hex, built on the stack
+            Span<byte> hash = stackalloc byte[SHA256.HashSizeInBytes];
+            SHA256.HashData(body, hash);
+            Span<char> checksum = stackalloc char[ChecksumPrefix.Length + 2 * SHA256.HashSizeInBytes];
+            ChecksumPrefix.AsSpan().CopyTo(checksum);
+            Convert.TryToHexStringLower(hash, checksum[ChecksumPrefix.Length..], out _);
 
-            Directory.CreateDirectory(Folder);
-            using (var fs = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            _whole.ResetWrittenCount();
+            var w = _wholeWriter ??= new Utf8JsonWriter(_whole);
+            w.Reset(_whole);
+            w.WriteStartObject();
+            w.WriteNumber("format", _format);
+            w.WriteString("checksum", checksum);
+            w.WritePropertyName(_payloadName);
+            w.WriteRawValue(body, skipInputValidation: true);
+            w.WriteEndObject();
+            w.Flush();
+
+            if (!Directory.Exists(Folder)) Directory.CreateDirectory(Folder);
+            using (var handle = File.OpenHandle(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                fs.Write(file.WrittenSpan);
-                fs.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, _whole.WrittenSpan, 0);
+                RandomAccess.FlushToDisk(handle);
             }
             if (File.Exists(FilePath)) File.Copy(FilePath, BackupPath, overwrite: true);
             File.Move(TempPath, FilePath, overwrite: true);

@@ -26,6 +26,14 @@ public sealed class BlackHead : Component
     public RopeCursor? cursor;
 
     [RuntimeOnly] float _templateLength;
+    // made once per pooled strand, not at every lift
+    readonly Action _hideFoot, _hideFoot2;
+
+    public BlackHead()
+    {
+        _hideFoot = () => Foot.GameObject.SetActive(false);
+        _hideFoot2 = () => Foot2.GameObject.SetActive(false);
+    }
 
     internal Transform Head => head ?? throw Missing(nameof(head));
     Transform Foot => foot ?? throw Missing(nameof(foot));
@@ -77,8 +85,8 @@ public sealed class BlackHead : Component
     {
         var f1 = Foot;
         var f2 = Foot2;
-        f1.MoveYTo(f1.Position.Y + FootLift, FootLiftTime).OnComplete(() => f1.GameObject.SetActive(false));
-        f2.MoveYTo(f2.Position.Y + FootLift, FootLiftTime).OnComplete(() => f2.GameObject.SetActive(false));
+        f1.MoveYTo(f1.Position.Y + FootLift, FootLiftTime).OnComplete(_hideFoot);
+        f2.MoveYTo(f2.Position.Y + FootLift, FootLiftTime).OnComplete(_hideFoot2);
     }
 
     public void SetDamping() { }

@@ -53,10 +53,22 @@ public sealed class GameEnemy : Component
     /// <summary>A material slot for fur content; nothing reads it.</summary>
     public Material? cross;
 
+    // made once per target, not at every hit: a march pulls strands and kills targets every few frames
+    readonly Action _strandRaised;
+    BlackHead? _raising;
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<SceneObject, Action> TextHiders = new();
+
+    public GameEnemy() => _strandRaised = StrandRaised;
+
     // only the health comes back at activation; death, strand and press times keep their values
     protected override void OnEnable() => _hp = Hp;
 
-    protected override void OnStart() => animation ??= GetComponentInParent<ClipPlayer>();
+    protected override void OnStart()
+    {
+        animation ??= GetComponentInParent<ClipPlayer>();
+        // the strand's head and the death each wait once; targets are built per level, so make room before play
+        ReserveDelays(2);
+    }
 
     protected override void OnUpdate()
     {
@@ -107,13 +119,18 @@ public sealed class GameEnemy : Component
         strand.ReActive();
         var view = ViewHead ?? throw new InvalidOperationException($"blackhead '{GameObject.Path}' has no visible head");
         view.SetActive(false);
-        strand.MoveUp(moveup, () =>
-        {
-            strand.DisHeadAttach();
-            if (Isdead) strand.MoveFootAndDis();
-        });
-        Delay(HeadHideDelay, () => strand.Head.GameObject.SetActive(false));
+        _raising = strand;
+        strand.MoveUp(moveup, _strandRaised);
+        Delay(HeadHideDelay, static (BlackHead s) => s.Head.GameObject.SetActive(false), strand);
         SingletonManager<GameManager>.Instance!.blackHeadList.Add(strand);
+    }
+
+    /// <summary>The strand's head has risen: it lets go of the head, and a target already dead lifts the feet too.</summary>
+    void StrandRaised()
+    {
+        var strand = _raising!;
+        strand.DisHeadAttach();
+        if (Isdead) strand.MoveFootAndDis();
     }
 
     /// <summary>Pays out, floats the "+" text, bursts and hides the target (fur keeps standing without its tuft).</summary>
@@ -126,7 +143,9 @@ public sealed class GameEnemy : Component
         var label = text.Transform.ChildCount > 0 ? text.Transform.GetChild(0).GameObject.GetComponent<Label>() : null;
         if (label is null) throw new InvalidOperationException($"'{text.Path}' has no text label on its first child");
         label.Text = PayoutText(Level);
-        text.Transform.MoveTo(text.Transform.Position + TextDrift, TextDriftTime).OnComplete(() => text.SetActive(false));
+        // one hide action per pooled text, made the first time that text floats
+        var hide = TextHiders.GetValue(text, static t => () => t.SetActive(false));
+        text.Transform.MoveTo(text.Transform.Position + TextDrift, TextDriftTime).OnComplete(hide);
 
         Log.Info("DIE Die dIE");
         _hp = 0f;
@@ -148,7 +167,7 @@ public sealed class GameEnemy : Component
             if (Transform.ChildCount == 0) throw new InvalidOperationException($"fur target '{GameObject.Path}' has no tuft child");
             Transform.GetChild(0).GameObject.SetActive(false);
         }
-        else Delay(delay, () => GameObject.SetActive(false));
+        else Delay(delay, static (GameEnemy e) => e.GameObject.SetActive(false), this);
     }
 
     static readonly Dictionary<int, string> PayoutTexts = new();

@@ -28,8 +28,18 @@ public sealed class GameTool : Component
     [RuntimeOnly] public Rigidbody? physicsBody;
     /// <summary>March velocity in world units per second.</summary>
     [RuntimeOnly] public Vector3 movedir = new(0f, 0f, 5f);
-    [RuntimeOnly] public bool Isdead;
-    [RuntimeOnly] public bool GetEnd;
+    bool _isdead, _getEnd;
+    // the boards keep their level-over answer until a tool dies, revives, reaches the end or changes cell
+    public bool Isdead
+    {
+        get => _isdead;
+        set { if (_isdead != value) { _isdead = value; GridManager.ToolsChanged(); } }
+    }
+    public bool GetEnd
+    {
+        get => _getEnd;
+        set { if (_getEnd != value) { _getEnd = value; GridManager.ToolsChanged(); } }
+    }
     [RuntimeOnly] public Tween OnHit;
     [RuntimeOnly] public Tween moveback;
 
@@ -39,7 +49,15 @@ public sealed class GameTool : Component
 
     // reward objects this tool has already booked from, so a shaking reward that is touched again books nothing
     readonly HashSet<SceneObject> _rewardsTaken = new();
-    readonly Stack<Bump> _spareBumps = new();
+    readonly Stack<Bump> _spareBumps = new(4);
+
+    // tools are built per level: their bumps are made with them, not at the first hits of the march; a hit can
+    // land while the last one's back-off still runs, so a fight needs two
+    public GameTool()
+    {
+        _spareBumps.Push(new Bump(this));
+        _spareBumps.Push(new Bump(this));
+    }
 
     const float RayLength = 100f;
     const float ReturnSpeed = 40f;
@@ -65,6 +83,9 @@ public sealed class GameTool : Component
 
     protected override void OnEnable() => Reset();
 
+    // a destroyed tool reads as none on its cell
+    protected override void OnDestroy() => GridManager.ToolsChanged();
+
     protected override void OnStart()
     {
         physicsBody = GetComponent<Rigidbody>();
@@ -72,7 +93,7 @@ public sealed class GameTool : Component
         if (CastGrid(out var cell))
         {
             CurGrid = cell;
-            cell.gameTool = this;
+            cell.SetTool(this);
         }
     }
 
@@ -126,7 +147,7 @@ public sealed class GameTool : Component
     public void SetCurGrid(ToolGrid grid)
     {
         CurGrid = grid;
-        grid.gameTool = this;
+        grid.SetTool(this);
     }
 
     public void SetGridnull() => CurGrid = null;
@@ -219,7 +240,7 @@ public sealed class GameTool : Component
     {
         CurGrid = tarGrid;
         Transform.SetParent(tarGrid.Transform, true);
-        tarGrid.gameTool = this;
+        tarGrid.SetTool(this);
         ResetPos();
     }
 

@@ -20,7 +20,23 @@ public class GridManager : SingletonManager<GridManager>
     protected override void OnStart() => CollectGrids();
 
     /// <summary>Every active cell at or below the board, in hierarchy order.</summary>
-    void CollectGrids() => GridList = GetComponentsInChildren<ToolGrid>();
+    void CollectGrids()
+    {
+        GridList = GetComponentsInChildren<ToolGrid>();
+        ToolsChanged();
+    }
+
+    // Every tool asks after each of its contacts whether the level is over, and the walk over the cells made that
+    // cost grow with tools times contacts. The answer (and whether the walk marks the level as won) is kept until
+    // a tool dies, revives, reaches the end, is destroyed or changes cell, or the cell list changes.
+    static int _toolsVersion;
+    int _overVersion = -1;
+    List<ToolGrid>? _overList;
+    int _overCount;
+    bool _over, _overWins;
+
+    /// <summary>Tells every board that a tool's state or a cell's tool changed.</summary>
+    public static void ToolsChanged() => _toolsVersion++;
 
     /// <summary>The first cell with no tool, no gift box and no booked reward, or none.</summary>
     public virtual ToolGrid? GetEmptyGrid()
@@ -36,13 +52,27 @@ public class GridManager : SingletonManager<GridManager>
     /// </summary>
     public bool LevelOver()
     {
+        if (_overVersion != _toolsVersion || !ReferenceEquals(_overList, GridList) || _overCount != GridList.Count)
+        {
+            _over = WalkLevelOver(out _overWins);
+            _overVersion = _toolsVersion;
+            _overList = GridList;
+            _overCount = GridList.Count;
+        }
+        if (_overWins) SingletonManager<GameManager>.Instance!.levelWinllWin = true;
+        return _over;
+    }
+
+    bool WalkLevelOver(out bool wins)
+    {
+        wins = false;
         foreach (var g in GridList)
         {
             var tool = g.gameTool;
             if (tool == null) continue;
             if (tool.GetEnd)
             {
-                SingletonManager<GameManager>.Instance!.levelWinllWin = true;
+                wins = true;
                 continue;
             }
             if (tool.Isdead) continue;
@@ -121,7 +151,7 @@ public class GridManager : SingletonManager<GridManager>
             {
                 g.gameTool.GameObject.SetActive(false);
                 g.gameTool.CurGrid = null;
-                g.gameTool = null;
+                g.ClearGameTool();
             }
             if (g.gift != null)
             {

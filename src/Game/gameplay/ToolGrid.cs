@@ -11,7 +11,11 @@ public class ToolGrid : Component
     /// <summary>The drop highlight: 255, 235, 4 out of 255.</summary>
     public static readonly Color HighLightColor = new(1f, 0.92156863f, 0.015686275f, 1f);
 
-    /// <summary>The tool standing on the cell, or none. A dead tool stays here until the board is rebuilt.</summary>
+    /// <summary>
+    /// The tool standing on the cell, or none. A dead tool stays here until the board is rebuilt. Set it through
+    /// <see cref="SetTool"/> and <see cref="ClearGameTool"/> during play: the board keeps its level-over answer
+    /// until a cell or a tool changes.
+    /// </summary>
     public GameTool? gameTool;
     /// <summary>The gift box standing on the cell, or none.</summary>
     public Gift? gift;
@@ -23,9 +27,17 @@ public class ToolGrid : Component
     /// <summary>The storage key of this cell's code.</summary>
     public string StorageKey => NameCode.ToolGrid + Id;
 
-    public void SetTool(GameTool _gameTool) => gameTool = _gameTool;
+    public void SetTool(GameTool _gameTool)
+    {
+        gameTool = _gameTool;
+        GridManager.ToolsChanged();
+    }
 
-    public void ClearGameTool() => gameTool = null;
+    public void ClearGameTool()
+    {
+        gameTool = null;
+        GridManager.ToolsChanged();
+    }
 
     // the renderer owns its material instance, so one cell's colour never reaches the others
     public void HighLight() => GetComponent<MeshRenderer>()!.Color = HighLightColor;

@@ -59,6 +59,37 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Single(_device.Voices);
     }
 
+    /// <summary>Ended voices are reused by the source and the device; a reused one must carry only its new play.</summary>
+    [Fact]
+    public void Voices_reused_after_their_clips_ended_carry_only_the_new_play()
+    {
+        var click = AudioClip.Create("click", 0.3f);
+        var boom = AudioClip.Create("boom", 1f);
+        _source.Clip = AudioClip.Create("loop", 2f);
+        _source.Loop = true;
+        _source.Play();
+        _source.PlayOneShot(click, 0.5f);
+        _driver.Step(5);
+        Assert.Equal(0, _source.OneShotCount);
+        _source.Stop();
+        Assert.Empty(_device.Voices);
+
+        _source.Loop = false;
+        _source.Clip = boom;
+        _source.Volume = 0.8f;
+        _source.Play();
+        _source.PlayOneShot(click, 0.25f);
+        Assert.Equal(0f, _source.Time);
+        Assert.Equal(1, _source.OneShotCount);
+        Assert.Equal(new[] { ("boom", 0.8f, false), ("click", 0.2f, false) },
+            _device.Voices.Values.Select(v => (v.Clip.Name, MathF.Round(v.Volume, 4), v.Loop)).OrderBy(v => v.Name));
+        _driver.Step(5);
+        Assert.True(_source.IsPlaying);
+        Assert.Equal(0, _source.OneShotCount);
+        _driver.Step(5);
+        Assert.False(_source.IsPlaying);
+    }
+
     [Fact]
     public void One_shots_overlap_each_other_and_the_main_clip()
     {

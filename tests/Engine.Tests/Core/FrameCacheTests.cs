@@ -81,4 +81,88 @@ public sealed class FrameCacheTests : IDisposable
         Assert.True(d.Physics >= 9);
         Assert.True(d.Late >= 9);
     }
+
+    // ---- kept step lists ----
+
+    static readonly List<string> Calls = new();
+
+    sealed class Named : Component
+    {
+        public Action<Named>? OnUpdateDo;
+        protected internal override void OnUpdate() { Calls.Add("u:" + Name); OnUpdateDo?.Invoke(this); }
+        protected internal override void OnLateUpdate() => Calls.Add("l:" + Name);
+    }
+
+    static string Frame(World w)
+    {
+        Calls.Clear();
+        w.Step(0.02f);
+        return string.Join(" ", Calls);
+    }
+
+    /// <summary>Three roots a, b, c, each with a stepping child a1, b1, c1; every object steps.</summary>
+    static Dictionary<string, SceneObject> Forest()
+    {
+        var all = new Dictionary<string, SceneObject>();
+        foreach (var n in new[] { "a", "b", "c" })
+        {
+            var r = new SceneObject(n);
+            r.AddComponent<Named>();
+            var ch = new SceneObject(n + "1");
+            ch.SetParent(r, false);
+            ch.AddComponent<Named>();
+            all[n] = r;
+            all[n + "1"] = ch;
+        }
+        return all;
+    }
+
+    public static TheoryData<string, string> TreeChanges => new()
+    {
+        { "sibling", "u:b u:b1 u:a u:a1 u:c u:c1" },
+        { "reparent", "u:a u:b u:b1 u:a1 u:c u:c1" },
+        { "deactivate", "u:a u:a1 u:c u:c1" },
+        { "reactivate", "u:a u:a1 u:b u:b1 u:c u:c1" },
+        { "disable", "u:a u:a1 u:b1 u:c u:c1" },
+        { "reenable", "u:a u:a1 u:b u:b1 u:c u:c1" },
+        { "add", "u:a u:a1 u:b u:b1 u:c u:c1" },
+        { "destroy", "u:a u:a1 u:c u:c1" },
+    };
+
+    [Theory]
+    [MemberData(nameof(TreeChanges))]
+    public void The_steps_of_a_frame_follow_every_change_of_the_tree_since_the_last(string change, string updates)
+    {
+        var o = Forest();
+        Frame(_world);
+        switch (change)
+        {
+            case "sibling": o["b"].SetSiblingIndex(0); break;
+            case "reparent": o["a1"].SetParent(o["b1"], false); break;
+            case "deactivate": o["b"].SetActive(false); break;
+            case "reactivate": o["b"].SetActive(false); Frame(_world); o["b"].SetActive(true); Frame(_world); break;
+            case "disable": o["b"].GetComponent<Named>()!.Enabled = false; break;
+            case "reenable": o["b"].GetComponent<Named>()!.Enabled = false; Frame(_world); o["b"].GetComponent<Named>()!.Enabled = true; break;
+            case "add": Component.Destroy(o["b"].GetComponent<Named>()); Frame(_world); o["b"].AddComponent<Named>(); Frame(_world); break;
+            case "destroy": SceneObject.Destroy(o["b"]); Frame(_world); break;
+        }
+        var frame = Frame(_world);
+        Assert.Equal(updates, string.Join(" ", frame.Split(' ').Where(x => x.StartsWith("u:"))));
+        Assert.Equal(updates.Replace("u:", "l:"), string.Join(" ", frame.Split(' ').Where(x => x.StartsWith("l:"))));
+    }
+
+    [Fact]
+    public void A_step_that_disables_or_enables_another_takes_effect_from_the_next_phase()
+    {
+        var o = Forest();
+        var b = o["b"].GetComponent<Named>()!;
+        Frame(_world);
+        b.Enabled = false;
+        Frame(_world);
+        var a = o["a"].GetComponent<Named>()!;
+        var c1 = o["c1"].GetComponent<Named>()!;
+        a.OnUpdateDo = _ => { b.Enabled = true; c1.Enabled = false; };
+        // b was off when the update phase began, so it waits for the late phase; c1 is off before its turn
+        Assert.Equal("u:a u:a1 u:b1 u:c l:a l:a1 l:b l:b1 l:c", Frame(_world));
+    }
 }

@@ -117,6 +117,21 @@ public sealed class VibratorTests : IDisposable
         Assert.Equal(5, cues.Count);
     }
 
+    [Fact]
+    public void Repeated_pulses_of_kept_effects_each_record_their_own_duration_and_amplitude()
+    {
+        var v = new RecordingVibrator();
+        foreach (var (ms, amp) in new[] { (20L, 40), (40L, 120), (20L, 40), (80L, 255), (40L, 120) })
+        {
+            v.VibrateEffect(v.CreateOneShot(ms, amp));
+            v.Vibrate(ms);
+        }
+        Assert.Same(v.CreateOneShot(20, 40), v.CreateOneShot(20, 40));
+        Assert.Equal([20L, 20, 40, 40, 20, 20, 80, 80, 40, 40], v.Pulses.Select(p => p.Milliseconds));
+        Assert.Equal([40, -1, 120, -1, 40, -1, 255, -1, 120, -1], v.Pulses.Select(p => p.Amplitude));
+        Assert.Throws<ArgumentOutOfRangeException>(() => v.CreateOneShot(20, 0));
+    }
+
     [Theory]
     [InlineData(0, 40)]
     [InlineData(20, 0)]

@@ -61,6 +61,28 @@ public sealed class BindablePropertyTests : IDisposable
         Assert.Equal((1, 1), (a, b));
     }
 
+    /// <summary>The list of handlers is kept between changes; every change of the list must reach the next notify.</summary>
+    [Fact]
+    public void Handlers_added_or_removed_between_or_during_changes_count_from_the_next_change()
+    {
+        var p = new BindableProperty<int>();
+        var log = new List<string>();
+        var a = p.Register(v => log.Add("a" + v));
+        p.Value = 1;
+        var b = p.Register(v =>
+        {
+            log.Add("b" + v);
+            if (v == 2) p.Register(w => log.Add("c" + w));
+            if (v == 3) p.Value = 30;   // a nested change notifies everyone before this one goes on
+        });
+        p.Value = 2;
+        a.UnRegister();
+        p.Value = 3;
+        b.UnRegister();
+        p.Value = 4;
+        Assert.Equal("a1 a2 b2 b3 b30 c30 c3 c4", string.Join(" ", log));
+    }
+
     [Fact]
     public void Handler_that_unregisters_a_later_one_during_notify_stops_it()
     {

@@ -460,4 +460,66 @@ public sealed class ContactTests : IDisposable
             }
         Assert.Equal(expected, _world.Physics.TouchingPairCount);
     }
+
+    public static TheoryData<string> StillShapeChanges => new()
+    {
+        "own position", "parent position", "parent scale", "parent rotation", "grandparent position", "new parent",
+        "box size", "box centre", "sphere radius", "capsule height",
+    };
+
+    /// <summary>
+    /// A still trigger is placed once and kept; every change that moves or resizes it (its own placement, any
+    /// ancestor's, its parent, or a shape field) must reach the contacts and the ray casts of the next step.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(StillShapeChanges))]
+    public void A_kept_still_shape_follows_every_change_of_its_placement_or_fields(string change)
+    {
+        var grand = new SceneObject("grand");
+        var parent = new SceneObject("parent");
+        parent.SetParent(grand, false);
+        var other = new SceneObject("other");
+        other.Transform.Position = new Vector3(0, 0, 10);
+        var still = new SceneObject("still") { Layer = 1 };
+        still.SetParent(parent, false);
+        Collider shape = change switch
+        {
+            "sphere radius" => still.AddComponent<SphereCollider>(),
+            "capsule height" => still.AddComponent<CapsuleCollider>(),
+            _ => still.AddComponent<BoxCollider>(),
+        };
+        shape.IsTrigger = true;
+        if (shape is CapsuleCollider cap) { cap.Radius = 0.5f; cap.Height = 1f; cap.Direction = CapsuleDirection.Z; }
+        still.AddComponent<ContactProbe>();
+        // the probe ball waits 3 units ahead (+z) of the still shape, out of reach
+        var ball = Ball("ball", new Vector3(0, 0, 3), 0.25f, trigger: false);
+        _world.Step(_driver.FrameTime);
+        _world.Step(_driver.FrameTime);
+        Assert.Equal("", Take());
+        Assert.False(World.Current.Physics.Raycast(new Vector3(0, 5, 3), -Vector3.UnitY, out _, 10f, 1 << 1));
+
+        switch (change)
+        {
+            case "own position": still.Transform.LocalPosition = new Vector3(0, 0, 3); break;
+            case "parent position": parent.Transform.LocalPosition = new Vector3(0, 0, 3); break;
+            case "parent scale": parent.Transform.LocalScale = new Vector3(1, 1, 8); break;
+            case "parent rotation":
+                still.Transform.LocalPosition = new Vector3(3, 0, 0);
+                _world.Step(_driver.FrameTime);
+                Assert.Equal("", Take());
+                parent.Transform.LocalEulerAngles = new Vector3(0, -90, 0);
+                break;
+            case "grandparent position": grand.Transform.LocalPosition = new Vector3(0, 0, 3); break;
+            case "new parent": still.SetParent(other, false); other.Transform.Position = new Vector3(0, 0, 3); break;
+            case "box size": ((BoxCollider)shape).Size = new Vector3(1, 1, 8); break;
+            case "box centre": ((BoxCollider)shape).Center = new Vector3(0, 0, 3); break;
+            case "sphere radius": ((SphereCollider)shape).Radius = 3f; break;
+            case "capsule height": ((CapsuleCollider)shape).Height = 8f; break;
+        }
+        _world.Step(_driver.FrameTime);
+        Assert.Equal("still.enter(ball) ball.enter(still)", Take());
+        Assert.True(World.Current.Physics.Raycast(new Vector3(0, 5, 3), -Vector3.UnitY, out var hit, 10f, 1 << 1));
+        Assert.Same(shape, hit.Collider);
+        _ = ball;
+    }
 }

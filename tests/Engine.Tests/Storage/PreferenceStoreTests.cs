@@ -126,6 +126,34 @@ public sealed class PreferenceStoreTests : IDisposable
         Assert.Equal(4, Open().GetInt("d"));
     }
 
+    public static TheoryData<string> KeyChanges => new() { "add", "delete", "retype", "delete all and refill", "value only" };
+
+    /// <summary>The writes reuse their buffers and keep the key order between writes; each file must still be the whole store.</summary>
+    [Theory]
+    [MemberData(nameof(KeyChanges))]
+    public void Every_write_carries_the_store_as_it_is_after_keys_come_and_go(string change)
+    {
+        var s = Open();
+        s.SetInt("b", 2);
+        s.SetString("a", "long enough to make the first payload the larger one: " + new string('x', 3000));
+        s.SetFloat("c", 0.5f);
+        s.Flush();
+        switch (change)
+        {
+            case "add": s.SetInt("aa", 7); s.SetString("z", "last"); break;
+            case "delete": s.DeleteKey("a"); break;
+            case "retype": s.SetString("b", "two"); s.SetInt("c", 3); break;
+            case "delete all and refill": s.DeleteAll(); s.SetFloat("b", 1.5f); break;
+            case "value only": s.SetInt("b", 20); break;
+        }
+        s.Flush();
+        Assert.Equal(2, s.WriteCount);
+        var expected = s.Snapshot.OrderBy(kv => kv.Key, StringComparer.Ordinal).ToList();
+        var reread = Open().Snapshot.OrderBy(kv => kv.Key, StringComparer.Ordinal).ToList();
+        Assert.Equal(expected, reread);
+        Assert.Empty(_log.Errors);
+    }
+
     [Fact]
     public void Each_write_keeps_the_previous_file_as_the_backup()
     {
