@@ -6,6 +6,12 @@ namespace MergeMarch.Desktop;
 /// <summary>The world of one run of the program, set up from the command line: folders, switches, seed, scene and input script.</summary>
 internal sealed class GameHost : IDisposable
 {
+    /// <summary>
+    /// A march changes the coin total at every kill; writing the file (to disk) each time costs more than the game.
+    /// A kill of the program loses at most this much of the latest progress, and a clean exit writes it all.
+    /// </summary>
+    public static readonly TimeSpan PreferenceWriteInterval = TimeSpan.FromSeconds(0.25);
+
     public World World { get; }
     public ProgramOptions Options { get; }
     public string? ContentFolder { get; }
@@ -27,7 +33,10 @@ internal sealed class GameHost : IDisposable
         Directory.CreateDirectory(World.DataFolder);
         // demo scenes keep their own profile, so they never touch the player's progress
         bool main = options.Scene == "main";
-        World.Prefs = new FilePreferenceStore(World.DataFolder, main ? FilePreferenceStore.DefaultFileName : $"prefs-{options.Scene}.json");
+        World.Prefs = new FilePreferenceStore(World.DataFolder, main ? FilePreferenceStore.DefaultFileName : $"prefs-{options.Scene}.json")
+        {
+            MinWriteInterval = PreferenceWriteInterval,
+        };
         World.SetService(new SaveFileStore(World.DataFolder, main ? SaveFileStore.DefaultFileName : $"save-{options.Scene}.json"));
         // sounds started in creation steps (the background music) need the device before the scene loads
         if (audio is not null) World.SetService(audio);

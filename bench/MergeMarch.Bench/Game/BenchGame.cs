@@ -26,7 +26,7 @@ internal sealed class BenchGame : IDisposable
         _data = Path.Combine(Path.GetTempPath(), "mm-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_data);
         World = new World { ContentFolder = contentFolder, DataFolder = _data, Random = new System.Random(7) };
-        World.Prefs = MemoryPrefs ? new MemoryPreferenceStore() : new FilePreferenceStore(_data);
+        World.Prefs = MemoryPrefs ? new MemoryPreferenceStore() : new FilePreferenceStore(_data) { MinWriteInterval = MergeMarch.Desktop.GameHost.PreferenceWriteInterval };
         World.SetService(new SaveFileStore(_data));
         World.SetService<IRenderTargets>(new CpuRenderTargets());
         Driver = new HeadlessDriver(World, FrameTime);

@@ -40,9 +40,20 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     protected override void Changed() => _dirty = true;
 
+    /// <summary>
+    /// The least wall-clock time between two writes of the file; changes in between wait for the next frame's flush
+    /// after it (and for <see cref="Close"/>). Zero writes at every flush with a change. Every write goes to disk,
+    /// so a game that changes a value many times a second sets this to keep disk writes to a few a second.
+    /// </summary>
+    public TimeSpan MinWriteInterval { get; set; } = TimeSpan.Zero;
+
+    long _lastWrite = long.MinValue;
+
     public override void Flush()
     {
         if (!_dirty) return;
+        if (MinWriteInterval > TimeSpan.Zero && _lastWrite != long.MinValue
+            && System.Diagnostics.Stopwatch.GetElapsedTime(_lastWrite) < MinWriteInterval) return;
         _dirty = false;
         Write();
     }
@@ -55,6 +66,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     void Write()
     {
+        _lastWrite = System.Diagnostics.Stopwatch.GetTimestamp();
         // a failed write is retried on the next change or on close, not every frame
         _unsaved = !_file.Write(_writeValues);
         if (!_unsaved) WriteCount++;

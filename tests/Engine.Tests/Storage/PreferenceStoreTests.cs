@@ -98,6 +98,33 @@ public sealed class PreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_write_interval_holds_changes_back_until_it_has_passed_and_close_writes_them_anyway()
+    {
+        var s = Open();
+        s.MinWriteInterval = TimeSpan.FromHours(1);
+        s.SetInt("a", 1);
+        s.Flush(); // the first change is written at once
+        s.SetInt("a", 2);
+        s.Flush();
+        s.Flush();
+        Assert.Equal(1, s.WriteCount);
+        Assert.True(s.IsDirty);
+        Assert.Equal(1, Open().GetInt("a"));
+        s.Close();
+        Assert.Equal(2, s.WriteCount);
+        Assert.Equal(2, Open().GetInt("a"));
+
+        var t = Open();
+        t.MinWriteInterval = TimeSpan.FromMilliseconds(1);
+        t.SetInt("b", 1);
+        t.Flush();
+        t.SetInt("b", 2);
+        Thread.Sleep(5);
+        t.Flush();
+        Assert.Equal(2, Open().GetInt("b"));
+    }
+
+    [Fact]
     public void Changes_are_written_once_per_flush_and_only_when_something_changed()
     {
         var s = Open();
