@@ -7,8 +7,12 @@ public static class Rand
 
     public static void Seed(int seed) => World.Current.Random = new System.Random(seed);
 
-    /// <summary>Integer in [min, max): the upper bound is exclusive. An empty range gives min.</summary>
-    public static int Range(int min, int max) => max <= min ? min : R.Next(min, max);
+    /// <summary>
+    /// Integer that never takes the second bound: [min, max), or (max, min] when the bounds are reversed.
+    /// Equal bounds give min.
+    /// </summary>
+    public static int Range(int min, int max) =>
+        max == min ? min : max > min ? R.Next(min, max) : max + 1 + R.Next(0, min - max);
 
     /// <summary>Float in [min, max], both ends included.</summary>
     public static float Range(float min, float max)

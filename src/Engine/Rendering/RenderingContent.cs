@@ -2,7 +2,7 @@ using System.Runtime.CompilerServices;
 
 namespace MergeMarch.Engine;
 
-/// <summary>Lets content write colours as [r,g,b], [r,g,b,a] or "#RRGGBB(AA)" in any field of type <see cref="Color"/>.</summary>
+/// <summary>Lets content write colours as [r,g,b], [r,g,b,a] or "#RRGGBB(AA)" in fields of type <see cref="Color32"/> (<see cref="Color"/> is built in).</summary>
 internal static class RenderingContent
 {
     // the engine registers its own value types before any content is read, whoever loads it
@@ -11,7 +11,6 @@ internal static class RenderingContent
 #pragma warning restore CA2255
     internal static void Register()
     {
-        ContentValues.RegisterColor((r, g, b, a) => new Color(r, g, b, a));
         ContentValues.RegisterColor((r, g, b, a) => Color32.FromColor(new Color(r, g, b, a)));
     }
 }

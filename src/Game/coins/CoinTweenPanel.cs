@@ -100,19 +100,15 @@ public class CoinTweenPanel : Component
         float x, y;
         switch (typeIndex)
         {
-            case 1: x = Rand.Range(1.5f, -1.5f); y = Draw(-2, 0); break;
-            case 2: x = Draw(3, -3); y = Draw(-3, 0); break;
-            case 3: x = Draw(6, -6); y = Draw(-3, 3); break;
-            case 4: x = Draw(6, -6); y = Draw(-3, 0); break;
-            case 5: x = Draw(7, -6); y = Draw(-8, 0); break;
+            case 1: x = Rand.Range(1.5f, -1.5f); y = Rand.Range(-2, 0); break;
+            case 2: x = Rand.Range(3, -3); y = Rand.Range(-3, 0); break;
+            case 3: x = Rand.Range(6, -6); y = Rand.Range(-3, 3); break;
+            case 4: x = Rand.Range(6, -6); y = Rand.Range(-3, 0); break;
+            case 5: x = Rand.Range(7, -6); y = Rand.Range(-8, 0); break;
             default: return b;
         }
         return new Vector3(b.X + k * x, b.Y + k * y, b.Z);
     }
-
-    /// <summary>Integer draw that never returns its second bound: [first, second) or, reversed, (second, first].</summary>
-    internal static int Draw(int first, int second) =>
-        first <= second ? Rand.Range(first, second) : second + 1 + Rand.Range(0, first - second);
 
     public void OnTweenCompleted(int index, int finalCoin, int timeCoin, Action? returnAction)
     {

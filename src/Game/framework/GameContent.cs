@@ -2,22 +2,16 @@ using MergeMarch.Engine;
 
 namespace MergeMarch.Game;
 
-/// <summary>
-/// What the game's content needs from the content loader: loaders for the sound and sprite assets it names, and
-/// colours written as [r,g,b(,a)] or "#RRGGBB". Call <see cref="Install"/> once before loading a scene.
-/// </summary>
+/// <summary>The game's side of content loading. The engine's loader already knows sprites, sounds, clips and colours.</summary>
 public static class GameContent
 {
     public const string MainScene = "main";
 
-    public static void Install(AssetResolver? assets = null)
-    {
-        assets ??= AssetResolver.Shared;
-        if (!assets.CanResolve(typeof(AudioClip))) assets.Register<AudioClip>(name => AudioClip.Load(name));
-        if (!assets.CanResolve(typeof(Sprite)))
-            assets.Register<Sprite>(name => Sprite.TryLoad(name, out var s) ? s : null);
-        ContentValues.RegisterColor((r, g, b, a) => new Color(r, g, b, a));
-    }
+    /// <summary>
+    /// Makes the game's component types visible to content: the loader finds types in loaded assemblies, and a
+    /// program that names no game type itself (the desktop host) would otherwise never load this one.
+    /// </summary>
+    public static void Install() { }
 
     /// <summary>Loads the main scene of the world's content folder and brings it alive.</summary>
     public static IReadOnlyList<SceneObject> LoadMain(World world)

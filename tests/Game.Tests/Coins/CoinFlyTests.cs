@@ -226,16 +226,4 @@ public sealed class CoinFlyTests : IDisposable
             Assert.InRange(p.Y - b.Y, -8.001f, -0.999f);
         }
     }
-
-    [Theory]
-    [InlineData(3, -3, -2, 3)]
-    [InlineData(-3, 0, -3, -1)]
-    [InlineData(7, -6, -5, 7)]
-    [InlineData(-2, 0, -2, -1)]
-    public void IntegerDrawsNeverReturnTheirSecondBound(int first, int second, int lo, int hi)
-    {
-        var seen = new HashSet<int>();
-        for (int i = 0; i < 1000; i++) seen.Add(CoinTweenPanel.Draw(first, second));
-        Assert.Equal(Enumerable.Range(lo, hi - lo + 1), seen.Order());
-    }
 }
