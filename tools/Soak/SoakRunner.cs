@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Reflection;
 using MergeMarch.Engine;
 using MergeMarch.Game;
 
@@ -56,7 +55,6 @@ public sealed class SoakReport
 public sealed class SoakRunner
 {
     const float FrameTime = 1f / 60f;
-    const float ToolPrice = 50f;
 
     readonly SoakOptions _options;
     readonly TextWriter? _progress;
@@ -227,16 +225,7 @@ public sealed class SoakRunner
 
     void Buy()
     {
-        var panel = UIManager.GetPanel<IngamePanel>();
-        if (PanelButton(panel, "BuyToolBtn") is { } button) { Click(button); return; }
-        if (Invoke(panel, "BuyTool")) return;
-        // the panel's own rule, for a panel that has no buy button yet
-        var cell = Board.GetEmptyGrid();
-        var coins = CoinManager.Instance!;
-        if (cell == null || coins.Coin < ToolPrice) return;
-        coins.Coin -= ToolPrice;
-        Board.SpawnTool(cell, GameManager.gameMode == GameMode.Fur ? 11 : 1);
-        Step(1);
+        Click(UIManager.GetPanel<IngamePanel>().BuyToolBtn ?? throw new InvalidOperationException("the pre-level panel has no buy button"));
     }
 
     void Start()
@@ -244,19 +233,7 @@ public sealed class SoakRunner
         var panel = UIManager.GetPanel<IngamePanel>();
         // the start press is ignored until the publisher SDK is ready
         for (int i = 0; i < 120 && !(SingletonManager<GameManager>.Instance?.isSDKLoad ?? false); i++) Step(1);
-        if (PanelButton(panel, "StartBtn") is { } button) Click(button);
-        else if (!Invoke(panel, "StartClick"))
-        {
-            // the start press as the pre-level panel makes it
-            var board = Board;
-            board.SaveGridData();
-            SingletonManager<GameManager>.Instance!.GameStart();
-            foreach (var g in board.GridList)
-            {
-                if (g.gameTool != null) g.gameTool.WorkStart();
-                else if (g.gift != null) g.gift.CloseTouch();
-            }
-        }
+        Click(panel.StartBtn ?? throw new InvalidOperationException("the pre-level panel has no start button"));
         Step(1);
     }
 
@@ -286,13 +263,10 @@ public sealed class SoakRunner
         var panel = UIManager.GetPanel<NextLevelPanel>();
         // the stars light up before the button answers
         Step(90);
-        if (PanelButton(panel, "nextLevelBtn") is { } button)
-        {
-            Click(button);
-            for (int i = 0; i < 600 && ReferenceEquals(levels.CurrentLevel, before); i++) Step(1);
-            if (!ReferenceEquals(levels.CurrentLevel, before)) { Step(2); return; }
-            _report.Violations.Add($"level {_report.LevelsPlayed}: the next-level button did not load the next level");
-        }
+        Click(panel.nextLevelBtn ?? throw new InvalidOperationException("the level-complete panel has no next button"));
+        for (int i = 0; i < 600 && ReferenceEquals(levels.CurrentLevel, before); i++) Step(1);
+        if (!ReferenceEquals(levels.CurrentLevel, before)) { Step(2); return; }
+        _report.Violations.Add($"level {_report.LevelsPlayed}: the next-level button did not load the next level");
         levels.NextLevel();
         Step(2);
     }
@@ -333,18 +307,6 @@ public sealed class SoakRunner
         var cam = Camera.Main ?? throw new InvalidOperationException("no main camera");
         var s = cam.WorldToScreenPoint(world);
         return new Vector2(s.X, s.Y);
-    }
-
-    /// <summary>A button a panel names in a field, when the panel has it (the panels are filled in as the game grows).</summary>
-    static Button? PanelButton(object panel, string field) =>
-        panel.GetType().GetField(field, BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance)?.GetValue(panel) as Button;
-
-    static bool Invoke(object panel, string method)
-    {
-        var m = panel.GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes);
-        if (m is null || m.DeclaringType == typeof(BaseUIManager)) return false;
-        m.Invoke(panel, null);
-        return true;
     }
 
     void Click(Button button)
