@@ -23,9 +23,16 @@ public class Transform
     /// <summary>Raised after any placement change; rect layouts and caches listen.</summary>
     internal int Version;
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = Sanitize(value); Version++; } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Version++; } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = Sanitize(value); Version++; } }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = Sanitize(value); Changed(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = Sanitize(value); Changed(); } }
+
+    // the world's count lets the physics queries skip re-checking every shape when nothing moved
+    void Changed()
+    {
+        Version++;
+        if (GameObject.OwnerWorld is { } w) w.PlacementVersion++;
+    }
 
     public Vector3 LocalEulerAngles
     {

@@ -65,7 +65,17 @@ public sealed class World : IDisposable
     internal void RemoveRoot(SceneObject o) { RootList.Remove(o); _steppersStale = true; }
 
     /// <summary>Called on every change that can alter which components a frame phase calls, or their order.</summary>
-    internal void TreeChanged() => _steppersStale = true;
+    internal void TreeChanged()
+    {
+        _steppersStale = true;
+        TreeVersion++;
+        PlacementVersion++;
+    }
+
+    /// <summary>Bumped on every tree change (parents, components, active and enabled flags).</summary>
+    internal int TreeVersion;
+    /// <summary>Bumped on every transform change and every tree change: world placements may have moved.</summary>
+    internal int PlacementVersion;
 
     /// <summary>Makes this world the one component code talks to.</summary>
     public void MakeCurrent() => _current = this;

@@ -16,6 +16,10 @@ public abstract class Collider : Component
     internal int Id;
     /// <summary>Index in the world's shape list while registered, else -1.</summary>
     internal int Slot = -1;
+    /// <summary>The broad phase's record of this shape while registered, else -1.</summary>
+    internal int Proxy = -1;
+    /// <summary>Counts the placements, so the broad phase sees which shapes changed since it last looked.</summary>
+    internal int PlacedVersion;
     internal ShapeData Shape;
     PhysicsWorld? _physics;
 
@@ -46,6 +50,7 @@ public abstract class Collider : Component
         if (!_placed || stamp != _placedStamp || !fields.Same(_placedFields))
         {
             ComputeShape(out Shape);
+            PlacedVersion++;
             _placed = true;
             _placedStamp = stamp;
             _placedFields = fields;

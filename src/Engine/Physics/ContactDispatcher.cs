@@ -1,59 +1,152 @@
 namespace MergeMarch.Engine;
 
 /// <summary>
-/// Tells the shapes' components about their contacts after each step's overlap search: exits first, then enters
-/// and stays, pair by pair in key order (shape ids, i.e. first-enable order), each side's components first on the
-/// lower id's object. See <see cref="PhysicsWorld"/> for the rules.
+/// The overlapping pairs, kept across steps in key order (shape ids, i.e. first-enable order), and the telling of
+/// their contacts: exits first, then enters and stays, pair by pair in that order, each side's components first on
+/// the lower id's object. A step tests again only the pairs with a changed shape and adds the new ones the broad
+/// phase finds around the changed shapes. See <see cref="PhysicsWorld"/> for the rules.
 /// </summary>
 internal sealed class ContactDispatcher
 {
-    Dictionary<long, ContactPair> _touching = new(PairKeyComparer.Instance);
-    Dictionary<long, ContactPair> _next = new(PairKeyComparer.Instance);
-    readonly List<long> _keys = new();
+    readonly World _world;
+    ContactPair[] _pairs = new ContactPair[64];
+    ContactPair[] _spare = new ContactPair[64];
+    int _count;
+    int _touching;
+    readonly PairKeySet _known = new();
+    readonly List<ContactPair> _added = new();
     readonly List<Component> _listeners = new();
+    BroadPhase _broadPhase = null!;
+
+    // per broad-phase record: whether its shape is live and which callbacks its object listens for, read once
+    // per pass instead of once per pair; any callback may change either, so each one starts a new pass
+    struct Side
+    {
+        public int Gen, LiveEpoch, ListenerVersion;
+        public bool Live;
+        public byte Listeners;
+    }
+    Side[] _sides = new Side[16];
+    int _epoch;
+
+    public ContactDispatcher(World world) => _world = world;
 
     /// <summary>Pairs that were touching after the last dispatch.</summary>
-    public int TouchingCount => _touching.Count;
+    public int TouchingCount => _touching;
 
-    public void Dispatch(Dictionary<long, ContactPair> overlaps)
+    /// <summary>Brings the pairs up to date with the broad phase's changed shapes.</summary>
+    public void Update(BroadPhase broadPhase)
     {
-        _next.Clear();
+        _broadPhase = broadPhase;
+        var gens = broadPhase.Generations;
+        var dirty = broadPhase.DirtyMarks;
+        bool all = broadPhase.AllDirty;
+        var pairs = _pairs;
+        for (int i = 0; i < _count; i++)
+        {
+            ref var e = ref pairs[i];
+            if ((gens[e.ProxyA] != e.GenA && !Resolve(e.A, ref e.ProxyA, ref e.GenA))
+                || (gens[e.ProxyB] != e.GenB && !Resolve(e.B, ref e.ProxyB, ref e.GenB))) e.Overlap = false;
+            else if (all || dirty[e.ProxyA] || dirty[e.ProxyB]) e.Overlap = broadPhase.Overlaps(e.ProxyA, e.ProxyB);
+        }
+        _added.Clear();
+        broadPhase.FindNewPairs(_known, _added);
+        broadPhase.ClearDirty();
+        if (_added.Count > 0) MergeAdded();
+    }
+
+    // a side that left the broad phase since has lost its record; one that came back has a new (changed) one
+    bool Resolve(Collider c, ref int proxy, ref int gen)
+    {
+        if (c.Proxy < 0) return false;
+        proxy = c.Proxy;
+        gen = _broadPhase.Generation(proxy);
+        return true;
+    }
+
+    // a record number and generation stand for one registration of one shape, so the cache needs no other check
+    bool Live(Collider c, int proxy, int gen)
+    {
+        ref var s = ref _sides[proxy];
+        if (s.Gen != gen) s = new Side { Gen = gen, LiveEpoch = -1, ListenerVersion = -1 };
+        if (s.LiveEpoch != _epoch)
+        {
+            s.Live = c.IsLive;
+            s.LiveEpoch = _epoch;
+        }
+        return s.Live;
+    }
+
+    bool LiveA(in ContactPair e) => Live(e.A, e.ProxyA, e.GenA);
+    bool LiveB(in ContactPair e) => Live(e.B, e.ProxyB, e.GenB);
+
+    void MergeAdded()
+    {
+        _added.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+        int total = _count + _added.Count;
+        if (_spare.Length < total) _spare = new ContactPair[Math.Max(total, _spare.Length * 2)];
+        int i = 0, j = 0, k = 0;
+        while (i < _count && j < _added.Count)
+            _spare[k++] = _pairs[i].Key < _added[j].Key ? _pairs[i++] : _added[j++];
+        while (i < _count) _spare[k++] = _pairs[i++];
+        while (j < _added.Count) _spare[k++] = _added[j++];
+        for (j = 0; j < _added.Count; j++) _known.Add(_added[j].Key);
+        Array.Clear(_pairs, 0, _count);
+        (_pairs, _spare) = (_spare, _pairs);
+        _count = total;
+        _added.Clear();
+    }
+
+    public void Dispatch()
+    {
+        if (_sides.Length < _broadPhase.Capacity) Array.Resize(ref _sides, _broadPhase.Capacity);
+        _epoch++;
 
         // exits: pairs that no longer overlap, or lost a side
-        _keys.Clear();
-        foreach (var k in _touching.Keys) _keys.Add(k);
-        _keys.Sort();
-        foreach (var k in _keys)
+        for (int i = 0; i < _count; i++)
         {
-            var p = _touching[k];
-            if (overlaps.ContainsKey(k) && p.A.IsLive && p.B.IsLive) { _next[k] = p; continue; }
-            if (p.ToldA && p.A.IsLive) Send(p.A, p.B, ContactKind.Exit);
-            if (p.ToldB && p.B.IsLive) Send(p.B, p.A, ContactKind.Exit);
+            ref var e = ref _pairs[i];
+            if (!e.ToldA && !e.ToldB) continue;
+            if (e.Overlap && LiveA(e) && LiveB(e)) continue;
+            bool toldA = e.ToldA, toldB = e.ToldB;
+            // a pair still overlapping starts again from nothing told
+            e.ToldA = e.ToldB = false;
+            if (toldA && LiveA(e)) Send(e.A, e.ProxyA, e.GenA, e.B, ContactKind.Exit);
+            if (toldB && LiveB(e)) Send(e.B, e.ProxyB, e.GenB, e.A, ContactKind.Exit);
         }
 
-        // enters and stays, in pair order
-        _keys.Clear();
-        foreach (var k in overlaps.Keys) _keys.Add(k);
-        _keys.Sort();
-        foreach (var k in _keys)
+        // enters and stays, in pair order; the pairs that ended are dropped on the way, the ones that overlap
+        // stay, told or not
+        int w = 0;
+        _touching = 0;
+        for (int i = 0; i < _count; i++)
         {
-            if (!_next.TryGetValue(k, out var p)) p = overlaps[k];
-            if (p.A.IsLive && p.B.IsLive)
+            if (!_pairs[i].Overlap)
             {
-                Send(p.A, p.B, p.ToldA ? ContactKind.Stay : ContactKind.Enter);
-                p.ToldA = true;
+                _known.Remove(_pairs[i].Key);
+                continue;
             }
-            if (p.A.IsLive && p.B.IsLive)
+            ref var e = ref _pairs[i];
+            int epoch = _epoch;
+            bool live = LiveA(e) && LiveB(e);
+            if (live)
             {
-                Send(p.B, p.A, p.ToldB ? ContactKind.Stay : ContactKind.Enter);
-                p.ToldB = true;
+                Send(e.A, e.ProxyA, e.GenA, e.B, e.ToldA ? ContactKind.Stay : ContactKind.Enter);
+                e.ToldA = true;
+                // a callback ran: anything may have changed
+                if (_epoch != epoch) live = LiveA(e) && LiveB(e);
             }
-            if (p.ToldA || p.ToldB) _next[k] = p;
-            else _next.Remove(k);
+            if (live)
+            {
+                Send(e.B, e.ProxyB, e.GenB, e.A, e.ToldB ? ContactKind.Stay : ContactKind.Enter);
+                e.ToldB = true;
+            }
+            if (e.ToldA || e.ToldB) _touching++;
+            if (w != i) _pairs[w] = e;
+            w++;
         }
-
-        (_touching, _next) = (_next, _touching);
-        _next.Clear();
+        Array.Clear(_pairs, w, _count - w);
+        _count = w;
     }
 
     enum ContactKind { Enter, Stay, Exit }
@@ -66,10 +159,33 @@ internal sealed class ContactDispatcher
              | (Lifecycle.Overrides(type, nameof(Component.OnTriggerStay)) ? 2 : 0)
              | (Lifecycle.Overrides(type, nameof(Component.OnTriggerExit)) ? 4 : 0)));
 
-    void Send(Collider self, Collider other, ContactKind kind)
+    static byte ListenersOf(Collider c)
     {
-        var list = self.GameObject.ComponentList;
+        var list = c.GameObject.ComponentList;
+        byte bits = 0;
+        for (int i = 0; i < list.Count; i++) bits |= BitsOf(list[i].GetType());
+        return bits;
+    }
+
+    /// <summary>The callbacks the shape's object has listeners for, kept until the tree (and so its components) changes.</summary>
+    byte ListenersOf(Collider c, int proxy, int gen)
+    {
+        ref var s = ref _sides[proxy];
+        if (s.Gen != gen) s = new Side { Gen = gen, LiveEpoch = -1, ListenerVersion = -1 };
+        int version = _world.TreeVersion;
+        if (s.ListenerVersion != version)
+        {
+            s.Listeners = ListenersOf(c);
+            s.ListenerVersion = version;
+        }
+        return s.Listeners;
+    }
+
+    void Send(Collider self, int proxy, int gen, Collider other, ContactKind kind)
+    {
         int bit = 1 << (int)kind;
+        if ((ListenersOf(self, proxy, gen) & bit) == 0) return;
+        var list = self.GameObject.ComponentList;
         _listeners.Clear();
         for (int i = 0; i < list.Count; i++)
             if ((BitsOf(list[i].GetType()) & bit) != 0) _listeners.Add(list[i]);
@@ -78,7 +194,7 @@ internal sealed class ContactDispatcher
         _listeners.Clear();
     }
 
-    static void Deliver(Component c, Collider self, Collider other, ContactKind kind)
+    void Deliver(Component c, Collider self, Collider other, ContactKind kind)
     {
         if (!c.IsActiveAndEnabled || !self.IsLive) return;
         // after an earlier callback disabled the other shape, only an exit still reaches this side
@@ -97,6 +213,10 @@ internal sealed class ContactDispatcher
             string path;
             try { path = c.GameObject.Path; } catch { path = "?"; }
             Log.Exception(e, $"{kind} contact of {c.GetType().Name} on '{path}'");
+        }
+        finally
+        {
+            _epoch++;
         }
     }
 }

@@ -1,18 +1,20 @@
 namespace MergeMarch.Engine;
 
-/// <summary>Two overlapping shapes, lower id first, and which sides have been told they touch.</summary>
+/// <summary>Two shapes whose bounds met, lower id first: whether they overlap now, and which sides have been told they touch.</summary>
 internal struct ContactPair
 {
+    public long Key;
     public Collider A, B;
+    /// <summary>The sides' broad-phase records and their generations when the pair was made or last looked at.</summary>
+    public int ProxyA, ProxyB, GenA, GenB;
     public bool ToldA, ToldB;
+    /// <summary>The shapes overlapped at the last step.</summary>
+    public bool Overlap;
 
-    public static ContactPair Of(Collider a, Collider b) =>
-        a.Id < b.Id ? new ContactPair { A = a, B = b } : new ContactPair { A = b, B = a };
-
-    /// <summary>The pair's key: lower id in the high half, so keys sort in pair order.</summary>
-    public static long Key(Collider a, Collider b)
+    /// <summary>The pair's key from the two shape ids: lower id in the high half, so keys sort in pair order.</summary>
+    public static long KeyOf(int a, int b)
     {
-        int lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
+        int lo = Math.Min(a, b), hi = Math.Max(a, b);
         return ((long)lo << 32) | (uint)hi;
     }
 }

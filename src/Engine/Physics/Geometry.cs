@@ -55,8 +55,8 @@ internal static class Geometry
     {
         bool aBox = a.Kind == ShapeKind.Box, bBox = b.Kind == ShapeKind.Box;
         if (aBox && bBox) return BoxBox(a, b);
-        if (aBox) return SegmentBoxDistanceSq(b.A, b.B, a) < Sq(b.Radius - Skin);
-        if (bBox) return SegmentBoxDistanceSq(a.A, a.B, b) < Sq(a.Radius - Skin);
+        if (aBox) return SegmentBoxWithin(b.A, b.B, a, Sq(b.Radius - Skin));
+        if (bBox) return SegmentBoxWithin(a.A, a.B, b, Sq(a.Radius - Skin));
         float r = a.Radius + b.Radius - Skin;
         return r > 0 && SegmentSegmentDistanceSq(a.A, a.B, b.A, b.B) < r * r;
     }
@@ -120,6 +120,24 @@ internal static class Geometry
     {
         var q = Vector3.Clamp(p, -h, h);
         return Vector3.DistanceSquared(p, q);
+    }
+
+    /// <summary>
+    /// Whether <see cref="SegmentBoxDistanceSq"/> is below limitSq. Two cheap bounds settle most cases with the same
+    /// answer: the distance from the segment's bounds to the box cannot exceed it, and an end's distance is never
+    /// below it.
+    /// </summary>
+    static bool SegmentBoxWithin(Vector3 a, Vector3 b, in ShapeData box, float limitSq)
+    {
+        if (limitSq <= 0) return false;
+        var inv = Quaternion.Inverse(box.Rotation);
+        var p0 = Vector3.Transform(a - box.Center, inv);
+        var p1 = Vector3.Transform(b - box.Center, inv);
+        var h = box.Half;
+        var gap = Vector3.Max(Vector3.Max(Vector3.Min(p0, p1) - h, -h - Vector3.Max(p0, p1)), Vector3.Zero);
+        if (gap.LengthSquared() >= limitSq) return false;
+        if (PointAabbDistanceSq(p0, h) < limitSq || PointAabbDistanceSq(p1, h) < limitSq) return true;
+        return SegmentBoxDistanceSq(a, b, box) < limitSq;
     }
 
     /// <summary>Squared distance from a segment to an oriented box; 0 when they meet.</summary>

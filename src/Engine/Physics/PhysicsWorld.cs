@@ -7,9 +7,9 @@ namespace MergeMarch.Engine;
 ///
 /// A physics step (<see cref="Step"/>, after the components' physics-step callbacks) does, in order:
 /// 1. carries out the bodies' requested moves;
-/// 2. places every live shape from its transform and finds the overlapping pairs (a hashed uniform grid, then
-///    the exact test), keeping only pairs with a trigger on one side and layers that are not told to ignore
-///    each other;
+/// 2. places every changed shape from its transform, moves it in the broad phase (a hashed uniform grid kept
+///    across steps) and tests again its pairs and the shapes around it (the exact test), keeping only pairs with a
+///    trigger on one side and layers that are not told to ignore each other;
 /// 3. reports exits, then enters and stays, pair by pair in a fixed order (shape ids, i.e. first-enable order),
 ///    each side's components first on the lower id's object.
 ///
@@ -32,13 +32,14 @@ public sealed class PhysicsWorld
     int _stepsThisFrame;
     readonly uint[] _ignoreLayers = new uint[32];
     readonly BroadPhase _broadPhase;
-    readonly ContactDispatcher _contacts = new();
+    readonly ContactDispatcher _contacts;
     readonly List<RaycastHit> _hits = new();
 
     internal PhysicsWorld(World world)
     {
         _world = world;
-        _broadPhase = new BroadPhase(_colliders, _ignoreLayers);
+        _broadPhase = new BroadPhase(world, _colliders, _ignoreLayers);
+        _contacts = new ContactDispatcher(world);
     }
 
     /// <summary>Number of live shapes.</summary>
@@ -51,8 +52,11 @@ public sealed class PhysicsWorld
     {
         CheckLayer(layerA);
         CheckLayer(layerB);
+        uint before = _ignoreLayers[layerA];
         if (ignore) { _ignoreLayers[layerA] |= 1u << layerB; _ignoreLayers[layerB] |= 1u << layerA; }
         else { _ignoreLayers[layerA] &= ~(1u << layerB); _ignoreLayers[layerB] &= ~(1u << layerA); }
+        // every kept pair and every pair left out may have changed
+        if (_ignoreLayers[layerA] != before) _broadPhase.AllDirty = true;
     }
 
     public bool GetIgnoreLayerCollision(int layerA, int layerB)
@@ -75,6 +79,7 @@ public sealed class PhysicsWorld
         if (c.Id == 0) c.Id = _nextId++;
         c.Slot = _colliders.Count;
         _colliders.Add(c);
+        _broadPhase.Add(c);
     }
 
     internal void Unregister(Collider c)
@@ -82,6 +87,7 @@ public sealed class PhysicsWorld
         if (c.Slot < 0) return;
         RemoveAt(_colliders, c.Slot, static (moved, slot) => moved.Slot = slot);
         c.Slot = -1;
+        _broadPhase.Remove(c);
     }
 
     internal void Register(Rigidbody b)
@@ -115,8 +121,9 @@ public sealed class PhysicsWorld
     {
         _stepsThisFrame++;
         ApplyMoves();
-        _broadPhase.FindOverlaps();
-        _contacts.Dispatch(_broadPhase.Overlaps);
+        _broadPhase.Sync();
+        _contacts.Update(_broadPhase);
+        _contacts.Dispatch();
     }
 
     /// <summary>After the frame's physics steps: a frame that ran none still carries out the requested moves.</summary>
@@ -138,28 +145,13 @@ public sealed class PhysicsWorld
 
     // ---- queries ----
 
-    /// <summary>The nearest shape the ray meets within maxDistance on the mask's layers.</summary>
+    /// <summary>The nearest shape the ray meets within maxDistance on the mask's layers (on equal distances, the lower id).</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = LayerMask.All, bool hitTriggers = true)
     {
         hit = default;
         if (!(maxDistance >= 0) || direction.LengthSquared() < 1e-20f) return false;
-        var d = Vector3.Normalize(direction);
-        var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
-        float best = float.PositiveInfinity;
-        bool found = false;
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            if (!Passes(c, layerMask, hitTriggers)) continue;
-            ref readonly var s = ref c.Placed();
-            if (!Geometry.RayBounds(origin, inv, s.Min, s.Max, MathF.Min(maxDistance, best))) continue;
-            if (!Geometry.Raycast(s, origin, d, out var t, out var n) || t > maxDistance || t >= best) continue;
-            best = t;
-            hit = new RaycastHit(c, origin + d * t, n, t);
-            found = true;
-        }
-        return found;
+        return _broadPhase.Raycast(origin, Vector3.Normalize(direction), maxDistance, layerMask, hitTriggers, null, out hit);
     }
 
     /// <summary>Every shape the ray meets, nearest first, into results (cleared first); returns the count.</summary>
@@ -168,17 +160,7 @@ public sealed class PhysicsWorld
     {
         results.Clear();
         if (!(maxDistance >= 0) || direction.LengthSquared() < 1e-20f) return 0;
-        var d = Vector3.Normalize(direction);
-        var inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z);
-        for (int i = 0; i < _colliders.Count; i++)
-        {
-            var c = _colliders[i];
-            if (!Passes(c, layerMask, hitTriggers)) continue;
-            ref readonly var s = ref c.Placed();
-            if (!Geometry.RayBounds(origin, inv, s.Min, s.Max, maxDistance)) continue;
-            if (!Geometry.Raycast(s, origin, d, out var t, out var n) || t > maxDistance) continue;
-            results.Add(new RaycastHit(c, origin + d * t, n, t));
-        }
+        _broadPhase.Raycast(origin, Vector3.Normalize(direction), maxDistance, layerMask, hitTriggers, results, out _);
         results.Sort(static (x, y) => x.Distance != y.Distance ? x.Distance.CompareTo(y.Distance) : x.Collider.Id.CompareTo(y.Collider.Id));
         return results.Count;
     }
@@ -211,16 +193,8 @@ public sealed class PhysicsWorld
     List<Collider> Overlap(in ShapeData probe, int layerMask, bool hitTriggers)
     {
         var result = new List<Collider>();
-        foreach (var c in _colliders)
-        {
-            if (!Passes(c, layerMask, hitTriggers)) continue;
-            ref readonly var s = ref c.Placed();
-            if (Geometry.BoundsOverlap(probe, s) && Geometry.Overlap(probe, s)) result.Add(c);
-        }
+        _broadPhase.Overlap(probe, layerMask, hitTriggers, result);
         result.Sort(static (x, y) => x.Id.CompareTo(y.Id));
         return result;
     }
-
-    static bool Passes(Collider c, int layerMask, bool hitTriggers) =>
-        (hitTriggers || !c.IsTrigger) && (layerMask & (1 << c.GameObject.Layer)) != 0 && c.IsActiveAndEnabled;
 }
