@@ -186,6 +186,8 @@ public sealed class DelayedActionRunner : Component
 
     protected internal override void OnUpdate()
     {
+        // most objects that can hold delayed actions hold none most of the time
+        if (_items.Count == 0) return;
         float dt = Time.DeltaTime;
         for (int i = 0; i < _items.Count; i++)
         {

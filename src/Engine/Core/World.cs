@@ -215,7 +215,9 @@ public sealed class World : IDisposable
         for (int i = 0; i < buf.Count; i++)
         {
             var c = buf[i];
-            if (c.IsActiveAndEnabled) Lifecycle.Call(c, step);
+            // the kept lists hold only components that were enabled on active objects when collected; until a
+            // callback changes the tree, that still holds and the walk up the parents can be skipped
+            if (!_steppersStale || c.IsActiveAndEnabled) Lifecycle.Call(c, step);
         }
         buf.Clear();
     }
