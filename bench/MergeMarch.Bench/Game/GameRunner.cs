@@ -54,9 +54,9 @@ internal static class GameRunner
         double us1000 = FrameUs(content, 1000, 300);
         measures.Add(new Measure("frame_us_10", us10, "µs"));
         measures.Add(new Measure("frame_us_100", us100, "µs"));
-        measures.Add(new Measure("frame_us_200", us200, "µs", "< 2000", us200 < 2000));
-        measures.Add(new Measure("frame_us_1000", us1000, "µs", "/ frame_us_100 <= 12", us1000 / us100 <= 12));
-        measures.Add(new Measure("frame_ratio_1000_100", us1000 / us100, "x", "<= 12", us1000 / us100 <= 12));
+        measures.Add(new Measure("frame_us_200", us200, "µs", "< 1000", us200 < 1000));
+        measures.Add(new Measure("frame_us_1000", us1000, "µs", "< 4000", us1000 < 4000));
+        measures.Add(new Measure("frame_ratio_1000_100", us1000 / us100, "x", "< 10.5", us1000 / us100 < 10.5));
 
         Report.Print(measures);
         if (Log.ErrorCount > 0) Console.Error.WriteLine($"note: the game logged {Log.ErrorCount} error(s) while measured");

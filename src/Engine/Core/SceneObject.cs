@@ -23,7 +23,11 @@ public sealed class SceneObject
     public int Layer
     {
         get => _layer;
-        set => _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "layer must be 0..31");
+        set
+        {
+            _layer = value is >= 0 and < 32 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "layer must be 0..31");
+            if (OwnerWorld is { } w) w.LayerVersion++;
+        }
     }
     public Transform Transform { get; }
 
@@ -109,6 +113,7 @@ public sealed class SceneObject
             if (parent is { } np) np.ChildList.Add(this);
             else world?.AddRoot(this);
             world?.TreeChanged();
+            world?.TransformMoved(Transform);
             if (worldPositionStays)
             {
                 Transform.Position = pos;
@@ -316,6 +321,7 @@ public sealed class SceneObject
         ParentObject = parent;
         if (parent is null) world.AddRoot(this); else parent.ChildList.Add(this);
         world.TreeChanged();
+        world.TransformMoved(Transform);
         if (position is { } p) Transform.Position = p;
         if (rotation is { } r) Transform.Rotation = r;
         if (runLifecycle && ActiveInHierarchy) world.Lifecycle.Activate(this);

@@ -27,12 +27,15 @@ public class Transform
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = Sanitize(value); Changed(); } }
 
-    // the world's count lets the physics queries skip re-checking every shape when nothing moved
+    // the world lists moved transforms, so the physics re-places only the shapes under them
     void Changed()
     {
         Version++;
-        if (GameObject.OwnerWorld is { } w) w.PlacementVersion++;
+        GameObject.OwnerWorld?.TransformMoved(this);
     }
+
+    /// <summary>The world's move round in which this transform was last listed as moved.</summary>
+    internal int MovedRound = -1;
 
     public Vector3 LocalEulerAngles
     {

@@ -69,13 +69,26 @@ public sealed class World : IDisposable
     {
         _steppersStale = true;
         TreeVersion++;
-        PlacementVersion++;
     }
 
     /// <summary>Bumped on every tree change (parents, components, active and enabled flags).</summary>
     internal int TreeVersion;
-    /// <summary>Bumped on every transform change and every tree change: world placements may have moved.</summary>
-    internal int PlacementVersion;
+    /// <summary>Bumped whenever an object's layer is set.</summary>
+    internal int LayerVersion;
+
+    /// <summary>
+    /// Transforms whose own placement or parent changed since the physics last looked (their subtrees moved with
+    /// them), each listed once per round; the physics takes them and starts a new round.
+    /// </summary>
+    internal readonly List<Transform> MovedTransforms = new();
+    internal int MoveRound;
+
+    internal void TransformMoved(Transform t)
+    {
+        if (t.MovedRound == MoveRound) return;
+        t.MovedRound = MoveRound;
+        MovedTransforms.Add(t);
+    }
 
     /// <summary>Makes this world the one component code talks to.</summary>
     public void MakeCurrent() => _current = this;

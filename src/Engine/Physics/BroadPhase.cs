@@ -8,8 +8,9 @@ namespace MergeMarch.Engine;
 /// kept aside and compared with everything. Ray casts walk the cells along the ray, nearest first, and shape queries
 /// read the cells under the probe; when a walk would visit more cells than there are shapes, they test every shape.
 ///
-/// Changes are picked up by <see cref="Sync"/>: at every step, and before a query when a transform, the tree or the
-/// registrations changed since the last look (a shape field edited between steps is seen by the next step).
+/// Changes are picked up by <see cref="Sync"/> at every step, and before a query for the shapes under the
+/// transforms the world listed as moved and the shapes made since (a shape field, trigger flag or layer set
+/// between steps is seen by the next step).
 /// </summary>
 internal sealed class BroadPhase
 {
@@ -72,8 +73,10 @@ internal sealed class BroadPhase
     Vector3 _boundsMin, _boundsMax;
     bool _hasBounds;
 
-    bool _stale = true;
-    int _syncedPlacement;
+    // records made or under moved transforms since the last look
+    bool[] _moveMark = new bool[16];
+    readonly List<int> _moveList = new();
+    int _syncedLayers = -1;
 
     /// <summary>Every shape counts as changed at the next step (first step, layer matrix changed).</summary>
     public bool AllDirty = true;
@@ -101,6 +104,7 @@ internal sealed class BroadPhase
                 Array.Resize(ref _shapes, size);
                 Array.Resize(ref _dirtyMark, size);
                 Array.Resize(ref _gen, size);
+                Array.Resize(ref _moveMark, size);
             }
             p = _proxyEnd++;
         }
@@ -109,7 +113,7 @@ internal sealed class BroadPhase
         _hot[p] = new Hot { Id = c.Id, Object = c.GameObject, Layer = -1 };
         c.Proxy = p;
         MarkDirty(p);
-        _stale = true;
+        MarkMoved(p);
     }
 
     public void Remove(Collider c)
@@ -126,7 +130,6 @@ internal sealed class BroadPhase
         _gen[p]++;
         pr.NextFree = _freeProxy;
         _freeProxy = p;
-        _stale = true;
     }
 
     void MarkDirty(int p)
@@ -157,15 +160,54 @@ internal sealed class BroadPhase
 
     // ---- keeping up with the shapes ----
 
-    /// <summary>Before a query: catches up when anything may have moved since the last look.</summary>
+    /// <summary>Before a query: catches up with the shapes moved or made since the last look.</summary>
     void EnsureSynced()
     {
-        if (_stale || _syncedPlacement != _world.PlacementVersion) Sync();
+        if (_cell <= 0) Sync();
+        else if (_moveList.Count > 0 || _world.MovedTransforms.Count > 0) SyncMoved();
     }
 
-    /// <summary>Re-reads every live shape; the ones whose placement, layer or trigger flag changed are marked and moved in the grid.</summary>
+    /// <summary>Marks the shapes under the transforms the world listed as moved (their subtrees moved with them).</summary>
+    void TakeMoves()
+    {
+        var moved = _world.MovedTransforms;
+        for (int i = 0; i < moved.Count; i++) MarkMoved(moved[i].GameObject);
+        moved.Clear();
+        _world.MoveRound++;
+    }
+
+    void MarkMoved(SceneObject o)
+    {
+        var comps = o.ComponentList;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Collider { Proxy: >= 0 } c) MarkMoved(c.Proxy);
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++) MarkMoved(children[i]);
+    }
+
+    void MarkMoved(int p)
+    {
+        if (_moveMark[p]) return;
+        _moveMark[p] = true;
+        _moveList.Add(p);
+    }
+
+    void ClearMoved()
+    {
+        for (int i = 0; i < _moveList.Count; i++) _moveMark[_moveList[i]] = false;
+        _moveList.Clear();
+    }
+
+    /// <summary>
+    /// At a step: every live shape is looked at; the ones under moved transforms are placed again, the others only
+    /// have their shape fields and trigger flag compared (and their layer, when a layer was set anywhere). The
+    /// ones that changed are marked and moved in the grid.
+    /// </summary>
     public void Sync()
     {
+        TakeMoves();
+        bool readLayers = _world.LayerVersion != _syncedLayers;
+        _syncedLayers = _world.LayerVersion;
         var colliders = _colliders;
         bool boundsSet = false;
         Vector3 bmin = default, bmax = default;
@@ -173,8 +215,54 @@ internal sealed class BroadPhase
         {
             var c = colliders[i];
             int p = c.Proxy;
-            ref var pr = ref _proxies[p];
+            Refresh(p, c, _moveMark[p], readLayers);
             ref var h = ref _hot[p];
+            if (h.Where == InCells)
+            {
+                if (!boundsSet) { bmin = h.Min; bmax = h.Max; boundsSet = true; }
+                else { bmin = Vector3.Min(bmin, h.Min); bmax = Vector3.Max(bmax, h.Max); }
+            }
+        }
+        ClearMoved();
+        _boundsMin = bmin;
+        _boundsMax = bmax;
+        _hasBounds = boundsSet;
+
+        // pick the cell size again only when the mean shape size has moved a long way from it
+        int n = colliders.Count;
+        if (n > 0)
+        {
+            float ideal = MathF.Max((float)(Math.Max(_sizeSum, 0) / n), 1e-3f);
+            if (!float.IsFinite(ideal)) ideal = 1f;
+            if (_cell <= 0 || ideal > _cell * 2f || ideal < _cell * 0.5f) Rebuild(ideal);
+        }
+    }
+
+    /// <summary>Between steps, for a query: places again only the shapes moved or made since the last look.</summary>
+    void SyncMoved()
+    {
+        TakeMoves();
+        for (int i = 0; i < _moveList.Count; i++)
+        {
+            int p = _moveList[i];
+            var c = _proxies[p].Collider;
+            if (c is null) continue;
+            Refresh(p, c, moved: true, readLayer: false);
+            ref var h = ref _hot[p];
+            if (h.Where != InCells) continue;
+            // the bounds only grow between steps; a loose box costs a few empty cells on a ray
+            if (!_hasBounds) { _boundsMin = h.Min; _boundsMax = h.Max; _hasBounds = true; }
+            else { _boundsMin = Vector3.Min(_boundsMin, h.Min); _boundsMax = Vector3.Max(_boundsMax, h.Max); }
+        }
+        ClearMoved();
+    }
+
+    void Refresh(int p, Collider c, bool moved, bool readLayer)
+    {
+        ref var pr = ref _proxies[p];
+        ref var h = ref _hot[p];
+        if (moved || !pr.HasShape || c.PlacedVersion != pr.Version || c.FieldsChanged)
+        {
             ref readonly var s = ref c.Placed();
             if (!pr.HasShape || c.PlacedVersion != pr.Version)
             {
@@ -191,33 +279,17 @@ internal sealed class BroadPhase
                 MarkDirty(p);
                 if (_cell > 0) Place(p);
             }
-            int layer = c.GameObject.Layer;
-            if (layer != h.Layer || c.IsTrigger != h.Trigger)
-            {
-                h.Layer = layer;
-                h.Trigger = c.IsTrigger;
-                MarkDirty(p);
-            }
-            if (h.Where == InCells)
-            {
-                if (!boundsSet) { bmin = h.Min; bmax = h.Max; boundsSet = true; }
-                else { bmin = Vector3.Min(bmin, h.Min); bmax = Vector3.Max(bmax, h.Max); }
-            }
         }
-        _boundsMin = bmin;
-        _boundsMax = bmax;
-        _hasBounds = boundsSet;
-
-        // pick the cell size again only when the mean shape size has moved a long way from it
-        int n = colliders.Count;
-        if (n > 0)
+        if (readLayer || h.Layer < 0)
         {
-            float ideal = MathF.Max((float)(Math.Max(_sizeSum, 0) / n), 1e-3f);
-            if (!float.IsFinite(ideal)) ideal = 1f;
-            if (_cell <= 0 || ideal > _cell * 2f || ideal < _cell * 0.5f) Rebuild(ideal);
+            int layer = c.GameObject.Layer;
+            if (layer != h.Layer) { h.Layer = layer; MarkDirty(p); }
         }
-        _stale = false;
-        _syncedPlacement = _world.PlacementVersion;
+        if (c.IsTrigger != h.Trigger)
+        {
+            h.Trigger = c.IsTrigger;
+            MarkDirty(p);
+        }
     }
 
     void Rebuild(float cell)

@@ -42,6 +42,9 @@ public abstract class Collider : Component
 
     internal abstract ShapeFields Fields { get; }
 
+    /// <summary>Whether a shape field changed since the shape was last placed; the transform is not looked at.</summary>
+    internal bool FieldsChanged => !_placed || !Fields.Same(_placedFields);
+
     /// <summary>The shape as placed now: the kept one when neither the placement nor a shape field changed.</summary>
     internal ref readonly ShapeData Placed()
     {

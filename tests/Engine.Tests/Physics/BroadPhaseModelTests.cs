@@ -49,6 +49,7 @@ public sealed class BroadPhaseModelTests : IDisposable
     readonly Dictionary<Collider, TouchLedger> _ledgers = new();
     // switched off this frame: if still off at the step, it is told nothing more
     readonly HashSet<SceneObject> _wentAway = new();
+    readonly List<Collider> _resized = new();
     Random _rng = new(1);
     int _made;
 
@@ -100,11 +101,12 @@ public sealed class BroadPhaseModelTests : IDisposable
     {
         var o = _objects[_rng.Next(_objects.Count)];
         var c = o.GetComponent<Collider>()!;
-        switch (_rng.Next(12))
+        switch (_rng.Next(13))
         {
             case 0: case 1: case 2: o.Transform.Position += new Vector3(R(-1, 1), R(-0.3f, 0.3f), R(-1, 1)); break;
             case 3: o.Transform.Rotation = Transform.FromEuler(R(0, 360), R(0, 360), 0); break;
-            case 4: SetSize(c, R(0.3f, 2f)); break;
+            // shape fields are read at the step: queries before it may still see the old size
+            case 4: _resized.Add(c); break;
             case 5: c.IsTrigger = !c.IsTrigger; break;
             case 6: o.Layer = _rng.Next(4); break;
             case 7: c.Enabled = !c.Enabled; _wentAway.Add(o); break;
@@ -122,6 +124,10 @@ public sealed class BroadPhaseModelTests : IDisposable
                 _dying.Add((c, c.IsActiveAndEnabled));
                 SceneObject.Destroy(o);
                 Make(spread);
+                break;
+            case 11:
+                // under another parent or at the root, keeping the world placement or the local one
+                o.SetParent(_parents.Count > 0 && _rng.Next(3) > 0 ? _parents[_rng.Next(_parents.Count)] : null, _rng.Next(2) == 0);
                 break;
             default: o.Transform.Position = P(spread); break;
         }
@@ -248,8 +254,10 @@ public sealed class BroadPhaseModelTests : IDisposable
             int changes = _rng.Next(shapes / 4 + 1);
             for (int i = 0; i < changes; i++) Mutate(spread);
             if (step % 17 == 5) _world.Physics.IgnoreLayerCollision(_rng.Next(4), _rng.Next(4), _rng.Next(2) == 0);
-            // queries between steps see the changes made since the last one
+            // queries between steps see the moves made since the last one
             CheckQueries(spread);
+            foreach (var c in _resized) SetSize(c, R(0.3f, 2f));
+            _resized.Clear();
             if (step == 30)
             {
                 // every shape several times bigger: the grid picks a new cell size
