@@ -16,6 +16,8 @@ public sealed class SceneObject
     internal bool ActiveFlag = true;
     internal bool DestroyedFlag;
     internal bool DestroyQueued;
+    /// <summary>Live physics shapes on this object and below it, so the physics skips subtrees without any.</summary>
+    internal int CollidersBelow;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
@@ -109,7 +111,10 @@ public sealed class SceneObject
         {
             if (ParentObject is { } old) old.ChildList.Remove(this);
             else world?.RemoveRoot(this);
+            int shapes = CollidersBelow;
+            for (var a = ParentObject; a != null && shapes != 0; a = a.ParentObject) a.CollidersBelow -= shapes;
             ParentObject = parent;
+            for (var a = parent; a != null && shapes != 0; a = a.ParentObject) a.CollidersBelow += shapes;
             if (parent is { } np) np.ChildList.Add(this);
             else world?.AddRoot(this);
             world?.TreeChanged();

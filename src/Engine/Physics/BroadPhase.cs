@@ -178,6 +178,7 @@ internal sealed class BroadPhase
 
     void MarkMoved(SceneObject o)
     {
+        if (o.CollidersBelow <= 0) return;
         var comps = o.ComponentList;
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Collider { Proxy: >= 0 } c) MarkMoved(c.Proxy);

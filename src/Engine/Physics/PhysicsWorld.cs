@@ -80,6 +80,7 @@ public sealed class PhysicsWorld
         c.Slot = _colliders.Count;
         _colliders.Add(c);
         _broadPhase.Add(c);
+        for (var o = c.GameObject; o != null; o = o.ParentObject) o.CollidersBelow++;
     }
 
     internal void Unregister(Collider c)
@@ -88,6 +89,7 @@ public sealed class PhysicsWorld
         RemoveAt(_colliders, c.Slot, static (moved, slot) => moved.Slot = slot);
         c.Slot = -1;
         _broadPhase.Remove(c);
+        for (var o = c.GameObject; o != null; o = o.ParentObject) o.CollidersBelow--;
     }
 
     internal void Register(Rigidbody b)
