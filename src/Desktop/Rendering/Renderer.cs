@@ -372,5 +372,6 @@ internal sealed unsafe class Renderer : IDisposable
         if (_hasLit) Raylib.UnloadShader(_lit);
         _textures.Dispose();
         _fonts.Dispose();
+        _ui.Dispose();
     }
 }
