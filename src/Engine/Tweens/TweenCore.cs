@@ -10,8 +10,9 @@ internal enum TweenKind : byte
 internal enum TransformProp : byte { Position, LocalPosition, EulerAngles, LocalEulerAngles, LocalScale }
 
 /// <summary>
-/// Rarely used data of a tween. It stays with its core when the core goes back to the pool, so a warm pool
-/// starts every kind of tween without allocating.
+/// Rarely used data of a tween. When its core goes back to the pool it goes to the engine's spare extras, so
+/// the next tween that needs one takes it whichever core it got: a warm engine starts every kind of tween
+/// without allocating.
 /// </summary>
 internal sealed class TweenExtra
 {
@@ -115,7 +116,7 @@ internal sealed class TweenCore
 
     internal TweenCore(TweenEngine engine) => Engine = engine;
 
-    internal TweenExtra Ex => X ??= new TweenExtra();
+    internal TweenExtra Ex => X ??= Engine.TakeExtra();
 
     internal double Span => (double)Duration * Math.Max(Loops, 1);
 
