@@ -50,7 +50,7 @@ internal sealed unsafe class Renderer : IDisposable
         _ui = new InterfaceRenderer(_textures, _fonts, _white);
 
         var identity = Matrix4x4.Identity;
-        _meshes[(int)MeshKind.Box] = Raylib.GenMeshCube(1, 1, 1);
+        _meshes[(int)MeshKind.Box] = UprightCube();
         _meshes[(int)MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
         _meshes[(int)MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 2f, 24);
         _meshes[(int)MeshKind.Capsule] = Capsule();
@@ -63,6 +63,22 @@ internal sealed unsafe class Renderer : IDisposable
         _meshLocal[(int)MeshKind.Cone] = Raymath.MatrixTranslate(0, -0.5f, 0);
         // a quad faces game −z, which is raylib +z: turn the +y plane up onto +z
         _meshLocal[(int)MeshKind.Quad] = Raymath.MatrixRotateX(MathF.PI / 2);
+    }
+
+    /// <summary>
+    /// raylib's cube gives each side face v = 0 on its lower edge, which shows an image's first row (its top) at the
+    /// bottom; flipped, a texture stands upright on the sides and its top lies towards the far side on the lid.
+    /// </summary>
+    static Mesh UprightCube()
+    {
+        var m = Raylib.GenMeshCube(1, 1, 1);
+        for (int i = 0; i < m.VertexCount; i++)
+        {
+            ref float v = ref m.TexCoords[i * 2 + 1];
+            v = 1f - v;
+        }
+        Raylib.UpdateMeshBuffer(m, 1, new ReadOnlySpan<float>(m.TexCoords, m.VertexCount * 2), 0);
+        return m;
     }
 
     /// <summary>A sphere split at its equator and pulled apart, so the capsule's caps stay round.</summary>
