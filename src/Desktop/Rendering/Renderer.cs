@@ -106,7 +106,7 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.ClearBackground(cam is null ? Sky : cam.Clear == CameraClear.SolidColor ? ToRl(cam.BackgroundColor.WithAlpha(1f)) : RColor.Black);
 
         if (cam is not null) Begin3D(cam, world.ScreenWidth, world.ScreenHeight);
-        else BeginFixed3D();
+        else BeginFixed3D(world.ScreenWidth, world.ScreenHeight);
         foreach (var r in _opaque) DrawMesh(r);
         if (_transparent.Count > 0)
         {
@@ -127,7 +127,7 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        if (cam is not null) End3D(); else Raylib.EndMode3D();
+        End3D();
 
         _ui.DrawScreen(world);
         DrawTransitions(world);
@@ -174,21 +174,26 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    /// <summary>Without a camera in the scene: a fixed view of the board and the track.</summary>
-    void BeginFixed3D()
+    /// <summary>Without a camera in the scene: a fixed view of the board and the track, at the game's aspect.</summary>
+    void BeginFixed3D(int width, int height)
     {
-        var cam = new Camera3D
-        {
-            Position = Coords.ToRaylib(new Vector3(0, 11f, -9f)),
-            Target = Coords.ToRaylib(new Vector3(0, 0, 3f)),
-            Up = Vector3.UnitY,
-            FovY = 60f,
-            Projection = CameraProjection.Perspective,
-        };
-        Raylib.BeginMode3D(cam);
-        _camPos = cam.Position;
-        var fwd = Vector3.Normalize(cam.Target - cam.Position);
-        _camRight = Vector3.Normalize(Vector3.Cross(fwd, cam.Up));
+        var position = Coords.ToRaylib(new Vector3(0, 11f, -9f));
+        var target = Coords.ToRaylib(new Vector3(0, 0, 3f));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        const double near = 0.01, far = 1000;
+        double aspect = Math.Max(1, width) / (double)Math.Max(1, height);
+        double t = near * Math.Tan(60.0 * Math.PI / 360.0);
+        Rlgl.Frustum(-t * aspect, t * aspect, -t, t, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(position, target, Vector3.UnitY));
+        Rlgl.EnableDepthTest();
+        _camPos = position;
+        var fwd = Vector3.Normalize(target - position);
+        _camRight = Vector3.Normalize(Vector3.Cross(fwd, Vector3.UnitY));
         _camUp = Vector3.Cross(_camRight, fwd);
     }
 
