@@ -64,7 +64,7 @@ public static class Cloner
         map[src.Transform] = o.Transform;
         foreach (var c in src.ComponentList)
         {
-            if (c.DestroyedFlag || c is DelayedActionRunner) continue;
+            if (c.IsDestroyed || c is DelayedActionRunner) continue;
             var nc = (Component)Activator.CreateInstance(c.GetType())!;
             nc.Bind(o);
             o.ComponentList.Add(nc);

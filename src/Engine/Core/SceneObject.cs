@@ -15,7 +15,6 @@ public sealed class SceneObject
     internal World? OwnerWorld;
     internal bool ActiveFlag = true;
     internal bool DestroyedFlag;
-    internal bool DestroyQueued;
 
     public string Name { get; set; }
     public string Tag { get; set; } = "Untagged";
@@ -183,14 +182,14 @@ public sealed class SceneObject
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in ComponentList)
-            if (!c.DestroyedFlag && c is T t) return t;
+            if (!c.IsDestroyed && c is T t) return t;
         return null;
     }
 
     public Component? GetComponent(Type type)
     {
         foreach (var c in ComponentList)
-            if (!c.DestroyedFlag && type.IsInstanceOfType(c)) return c;
+            if (!c.IsDestroyed && type.IsInstanceOfType(c)) return c;
         return null;
     }
 
@@ -210,7 +209,7 @@ public sealed class SceneObject
     public void GetComponents<T>(List<T> into) where T : class
     {
         foreach (var c in ComponentList)
-            if (!c.DestroyedFlag && c is T t) into.Add(t);
+            if (!c.IsDestroyed && c is T t) into.Add(t);
     }
 
     /// <summary>First match on this object or a descendant, depth first, parent before children.</summary>
@@ -324,9 +323,8 @@ public sealed class SceneObject
     /// <summary>Destroys the object at the end of the frame: disable steps, then destroy steps.</summary>
     public static void Destroy(SceneObject? obj)
     {
-        if (obj is null || obj.DestroyedFlag || obj.DestroyQueued) return;
+        if (obj is null || obj.DestroyedFlag) return;
         if (obj.OwnerWorld is null) { obj.Walk(o => o.DestroyedFlag = true); return; }
-        obj.DestroyQueued = true;
         obj.OwnerWorld.QueueDestroy(obj);
     }
 
