@@ -58,7 +58,7 @@ public sealed class World : IDisposable
         Physics = new PhysicsWorld(this);
         Tweens = new TweenEngine(this);
         Pointer = new PointerRouter(this);
-        Cameras = new CameraSystem(this);
+        Cameras = new CameraSystem();
     }
 
     public IReadOnlyList<SceneObject> Roots => RootList;
