@@ -75,7 +75,7 @@ public abstract class Component
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && Stage != ComponentStage.Destroyed && _owner is not null && _owner.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _owner is not null && _owner.ActiveInHierarchy;
 
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }

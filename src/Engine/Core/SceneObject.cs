@@ -7,8 +7,9 @@ namespace MergeMarch.Engine;
 /// Objects built from content as templates are detached: they belong to no world and run no lifecycle.
 /// A destroyed object compares equal to null (and converts to false), so stale references read as "none":
 /// test a reference with <c>x == null</c> or <c>x != null</c>, which covers both missing and destroyed.
-/// <see cref="IsDestroyed"/> is for the few places where a null reference means something else (no owner was
-/// given) or where the destroyed object is still used after the test. Components compare the same way.
+/// <see cref="IsDestroyed"/> is for an object's or component's test of itself, for places where a null reference
+/// means something else (no owner was given), and where the destroyed object is still used after the test.
+/// Components compare the same way.
 /// </summary>
 public sealed class SceneObject
 {

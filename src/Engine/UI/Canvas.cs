@@ -206,7 +206,7 @@ public sealed class Canvas : Component
 
     // ---- root placement ----
 
-    internal bool DrivesRoot => this != null && renderMode != RenderMode.WorldSpace && IsRootCanvas;
+    internal bool DrivesRoot => !IsDestroyed && renderMode != RenderMode.WorldSpace && IsRootCanvas;
 
     void Invalidate()
     {

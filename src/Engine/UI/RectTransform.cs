@@ -164,7 +164,7 @@ public sealed class RectTransform : Component, ITweenTarget
     {
         get
         {
-            // a destroyed canvas reads as none; forget it so the next look finds a new one
+            // drop a destroyed canvas, so the reference held is a live one or none
             if (_ownCanvas == null) _ownCanvas = null;
             if (!_canvasChecked) { _canvasChecked = true; _ownCanvas ??= GameObject.GetComponent<Canvas>(); }
             return _ownCanvas;
