@@ -211,7 +211,7 @@ public sealed class BoardDragTests
     [Fact]
     public void A_merge_that_frees_a_cell_of_a_full_board_enables_the_buy_button_again()
     {
-        using var s = new BoardStage(["Level_A1"], coins: true);
+        using var s = new BoardStage(["Level_A1"]);
         // level-3 tools on every other cell, so only the two level-1 tools can merge
         foreach (var g in s.Board.GridList.Where(g => g.gameTool == null && g.gift == null)) s.Board.SpawnTool(g, 3);
         s.Coins!.Coin = 1000f;
