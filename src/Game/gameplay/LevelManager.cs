@@ -123,7 +123,7 @@ public sealed class LevelManager : BaseFuncManager
     /// Ends a finished, already deactivated level instance: the tweens on its objects are killed, its pooled tools and
     /// gift boxes go back to their pools (a deactivated level would otherwise hold the heads of their rings, and the
     /// pools would grow at every level), and it is destroyed at the end of the frame. Its routines stopped when it was
-    /// deactivated. Runs before the new board is filled, so the new board takes the returned objects.
+    /// deactivated. Runs before the new board is filled, so the rings' heads are free again when it takes its pieces.
     /// </summary>
     static void Reclaim(SceneObject old)
     {
