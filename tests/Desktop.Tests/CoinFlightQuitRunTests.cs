@@ -76,6 +76,25 @@ public sealed class CoinFlightQuitRunTests : IDisposable
         catch (Exception e) when (e is IOException or System.Text.Json.JsonException or KeyNotFoundException) { return null; }
     }
 
+    /// <summary>The program's own process below xvfb-run (found through /proc), the one a kill must hit.</summary>
+    static Process ProgramUnder(int root)
+    {
+        var pending = new Queue<int>([root]);
+        while (pending.TryDequeue(out var pid))
+        {
+            var cmdline = $"/proc/{pid}/cmdline";
+            if (pid != root && File.Exists(cmdline) && File.ReadAllText(cmdline).Contains("MergeMarch.Desktop.dll", StringComparison.Ordinal))
+                return Process.GetProcessById(pid);
+            foreach (var task in Directory.Exists($"/proc/{pid}/task") ? Directory.GetDirectories($"/proc/{pid}/task") : [])
+            {
+                var children = Path.Combine(task, "children");
+                if (!File.Exists(children)) continue;
+                foreach (var c in File.ReadAllText(children).Split(' ', StringSplitOptions.RemoveEmptyEntries)) pending.Enqueue(int.Parse(c, CultureInfo.InvariantCulture));
+            }
+        }
+        throw new InvalidOperationException($"no MergeMarch.Desktop.dll process below {root}");
+    }
+
     /// <summary>True when the folder holds the box unopened and unpaid; false when the box is gone and paid; fails otherwise.</summary>
     static bool BoxStillThere(string data, string when)
     {
@@ -135,7 +154,8 @@ public sealed class CoinFlightQuitRunTests : IDisposable
             Assert.True(opened, $"delay {delay}: the box was never opened (exited: {p.HasExited}):\n" + string.Join("\n", said));
             await Task.Delay(delay);
             Assert.False(p.HasExited, $"delay {delay}: the program ended before the kill, {clock.ElapsedMilliseconds} ms after its start:\n" + string.Join("\n", said));
-            p.Kill(entireProcessTree: true); // SIGKILL, the window and the program with it
+            // SIGKILL to the program alone; xvfb-run then ends its display and tidies up after it
+            using (var program = ProgramUnder(p.Id)) program.Kill();
             Assert.True(p.WaitForExit(60_000), "the killed program did not go away");
 
             bool there = BoxStillThere(data, $"kill {delay} ms after the box opened");
