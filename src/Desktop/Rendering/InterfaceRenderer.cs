@@ -3,6 +3,7 @@ using MergeMarch.Engine;
 using Raylib_cs;
 using Color = MergeMarch.Engine.Color;
 using Image = MergeMarch.Engine.Image;
+using Texture2D = Raylib_cs.Texture2D;
 using Transform = MergeMarch.Engine.Transform;
 
 namespace MergeMarch.Desktop.Rendering;
@@ -24,6 +25,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
     readonly List<Label> _stale = new();
     readonly Utf8Text _utf8 = new();
     readonly TextMeasure _measure;
+    Font _measureFont;
     float _measureSize, _measureSpacing;
     int _frame;
 
@@ -234,6 +236,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         chars.CopyTo(lay.Chars);
         var text = lay.Chars.AsSpan(0, chars.Length);
         float size = l.FontSize;
+        _measureFont = _fonts.For(l.Bold);
         _measureSize = size;
         _measureSpacing = Spacing(size);
         float maxWidth = l.HorizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Abs(rect.Width) : float.PositiveInfinity;
@@ -248,7 +251,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         return lay;
     }
 
-    float MeasureLine(ReadOnlySpan<char> line) => Raylib.MeasureTextEx(_fonts.Font, _utf8.Encode(line), _measureSize, _measureSpacing).X;
+    float MeasureLine(ReadOnlySpan<char> line) => Raylib.MeasureTextEx(_measureFont, _utf8.Encode(line), _measureSize, _measureSpacing).X;
 
     void DrawLabel(Label l, Color col)
     {
@@ -260,7 +263,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         float blockHeight = lay.Lines.Count * lineHeight;
         float top = rect.Y + blockHeight + (rect.Height - blockHeight) * l.VerticalAlign;
         float ha = l.HorizontalAlign;
-        var font = _fonts.Font;
+        var font = _fonts.For(l.Bold);
         var tint = Renderer.ToRl(col);
         var tr = l.Transform;
         for (int i = 0; i < lay.Lines.Count; i++)

@@ -3,19 +3,18 @@ namespace MergeMarch.Engine;
 /// <summary>Per-world bookkeeping of the interface: enabled canvases and transitions, reused buffers, the pointer handler.</summary>
 internal sealed class UiSystem
 {
-    readonly World _world;
     readonly List<Canvas> _canvases = new();
     readonly List<Canvas> _sorted = new();
     readonly List<Canvas> _drawOrder = new();
     internal readonly List<ScreenTransition> Transitions = new();
     readonly List<ScreenTransition> _sortedTransitions = new();
 
-    UiSystem(World world) => _world = world;
+    UiSystem() { }
 
     public static UiSystem Of(World world)
     {
         var s = world.GetService<UiSystem>();
-        if (s is null) { s = new UiSystem(world); world.SetService(s); }
+        if (s is null) { s = new UiSystem(); world.SetService(s); }
         return s;
     }
 
