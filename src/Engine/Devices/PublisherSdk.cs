@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace MergeMarch.Engine;
 
 /// <summary>
-/// Stand-in for the publisher's analytics SDK: no network, no identifiers. <see cref="Initialize"/> reports ready
+/// Stand-in for the publisher's analytics SDK: no network, no identifiers. <see cref="Initialize()"/> reports ready
 /// on the next frame (never inside the call). Each level report is logged and appended as one JSON line
 /// {"time":..., "event":..., "level":id} to analytics.jsonl in the world's data folder.
 /// </summary>
