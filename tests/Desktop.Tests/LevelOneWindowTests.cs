@@ -1,3 +1,4 @@
+using System.Globalization;
 using MergeMarch.Desktop.Imaging;
 using Xunit.Abstractions;
 using static MergeMarch.Desktop.Tests.ProgramProcess;
@@ -42,7 +43,7 @@ public sealed class LevelOneWindowTests : IDisposable
         string board = Path.Combine(_temp, "board.png"), march = Path.Combine(_temp, "march.png"), complete = Path.Combine(_temp, "complete.png");
         var data = Path.Combine(_temp, "data");
 
-        var p = RunToEnd(_out, xvfb, InWindow("--frames", (CompleteFrame + 5).ToString(), "--input", script, "--data-dir", data,
+        var p = RunToEnd(_out, xvfb, InWindow("--frames", (CompleteFrame + 5).ToString(CultureInfo.InvariantCulture), "--input", script, "--data-dir", data,
             "--seed", "7", "--screenshot-at", $"{BoardFrame}:{board}", "--screenshot-at", $"{MarchFrame}:{march}",
             "--screenshot-at", $"{CompleteFrame}:{complete}"), TimeSpan.FromMinutes(3));
         var errors = p.Stderr;
