@@ -167,11 +167,6 @@ public sealed class AudioManager : BaseFuncManager
         if (clip is not null) effect.PlayOneShot(clip);
         effect.Volume = volume;
     }
-
-    void Reflash()
-    {
-        foreach (var s in audioSources) s.Volume = soundSwitch;
-    }
 }
 
 public static class SoundManagerExtensions

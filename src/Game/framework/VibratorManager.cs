@@ -92,15 +92,5 @@ public sealed class VibratorManager : BaseFuncManager
 
     public static bool IsiPad() => Model().Contains("iPad", StringComparison.Ordinal);
 
-    static bool IsTapticEngine()
-    {
-        if (IsiPad()) return false;
-        var model = Model();
-        // too short a model text has no number to read
-        if (model.Length < 8) return false;
-        var number = model[7] == ',' ? model.Substring(6, 1) : model.Substring(6, 2);
-        return int.TryParse(number, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 8;
-    }
-
     static string Model() => World.Current.GetService<IVibratorBridge>()?.DeviceModel ?? "";
 }
