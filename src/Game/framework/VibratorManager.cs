@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using MergeMarch.Engine;
 
 namespace MergeMarch.Game;
@@ -74,6 +75,7 @@ public sealed class VibratorManager : BaseFuncManager
     }
 
     /// <summary>A pulse limited by the cool-down; the interval argument is not read.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "the cool-down is fixed; the interval argument is kept for callers")]
     public static void UpdateTrigger(int i, float interval)
     {
         if (timer > 0) return;
