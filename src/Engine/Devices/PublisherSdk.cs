@@ -73,7 +73,9 @@ public sealed class PublisherSdk
 
     void Report(string evt, long levelId, string? levelName, Action? callback)
     {
+#pragma warning disable RS0030 // a report line carries the real time it was sent, as the publisher's would
         var line = FormatLine(DateTimeOffset.UtcNow, evt, levelId, levelName);
+#pragma warning restore RS0030
         Log.Info($"publisher sdk: {evt} level {levelId}");
         try
         {
