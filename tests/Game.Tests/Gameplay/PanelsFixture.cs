@@ -1,6 +1,6 @@
+using System.Numerics;
 using Dunlin.CoinTween;
 using MergeMarch.Engine;
-using System.Numerics;
 using static MergeMarch.Game.Tests.Fixture;
 
 namespace MergeMarch.Game.Tests.Gameplay;
