@@ -189,7 +189,7 @@ public sealed class World : IDisposable
             catch (Exception e) { Log.Exception(e, "service frame"); }
         }
         Tweens.Update(t.DeltaTime, deltaSeconds);
-        Cameras.Update(deltaSeconds);
+        Cameras.Update(t.DeltaTime);
 
         FlushDestroyQueue();
         Prefs.Flush();
