@@ -124,12 +124,11 @@ public sealed class CoinFlightQuitRunTests : IDisposable
         Assert.Equal(boxThere, BoxStillThere(data, $"exit after frame {frames}"));
     }
 
-    [Fact]
+    [WindowFact]
     public async Task A_kill_at_several_moments_of_the_flight_leaves_the_box_or_its_whole_amount_never_both_nor_neither()
     {
         // the window runs in real time, so a kill a few hundred milliseconds after the box opens hits its flight
-        var xvfb = VirtualDisplay(_out);
-        if (xvfb is null) return;
+        var xvfb = VirtualDisplay();
         var script = ScriptFile();
         var paidRuns = 0;
         foreach (var delay in new[] { 0, 150, 400, 650 })
