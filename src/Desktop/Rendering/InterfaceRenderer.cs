@@ -74,7 +74,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
     }
 
     /// <summary>World-space canvases, inside the 3D pass; only those on layers the camera draws.</summary>
-    public void DrawWorld(World world, int cullingMask)
+    public void DrawWorld(int cullingMask)
     {
         _worldPass = true;
         _camera = null;
