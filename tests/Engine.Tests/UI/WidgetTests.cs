@@ -270,7 +270,7 @@ public sealed class WidgetTests : UiFixture
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++)
         {
-            i.TryFormat(digits, out int n);
+            i.TryFormat(digits, out int n, provider: System.Globalization.CultureInfo.InvariantCulture);
             label.SetText(digits[..n]);
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
