@@ -86,17 +86,21 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
         if (!_unsaved) WriteCount++;
     }
 
-    // the keys in file order, kept until a key is added or removed: a kill changes a value, not the key set
-    string[] _sortedKeys = [];
+    // the keys in file order, sorted again only when a key is added or removed (a kill changes a value, not the key
+    // set); the list is refilled in place, so a new key costs no array unless the count outgrows the capacity
+    readonly List<string> _sortedKeys = new();
+    // a comparison, not StringComparer.Ordinal: sorting with an IComparer makes a delegate at every sort
+    static readonly Comparison<string> Ordinal = string.CompareOrdinal;
     int _sortedKeysVersion = -1;
     readonly Action<Utf8JsonWriter> _writeValues;
 
-    string[] SortedKeys()
+    List<string> SortedKeys()
     {
         if (_sortedKeysVersion != KeySetVersion)
         {
-            _sortedKeys = Values.Keys.ToArray();
-            Array.Sort(_sortedKeys, StringComparer.Ordinal);
+            _sortedKeys.Clear();
+            foreach (var k in Values.Keys) _sortedKeys.Add(k);
+            _sortedKeys.Sort(Ordinal);
             _sortedKeysVersion = KeySetVersion;
         }
         return _sortedKeys;
