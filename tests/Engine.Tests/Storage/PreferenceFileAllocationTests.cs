@@ -78,4 +78,31 @@ public sealed class PreferenceFileAllocationTests : IDisposable
         Assert.Equal([FilePreferenceStore.DefaultFileName, FilePreferenceStore.DefaultFileName + ".bak"],
             Directory.GetFileSystemEntries(_dir.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
+
+    // a file as the store wrote it before its writes were made allocation-free; old files must load, new ones must match
+    const string WrittenBefore = """{"format":1,"checksum":"sha256:8fd9e5ec11befd891c6a8fec1f738861e02a810a7a4b46fe80987b789f4b2f78","values":{"int":{"LevelNum":12,"VibratorEnable":1,"a":-3},"float":{"TotalMoney":1234.75,"Volume":0.1},"string":{"Z":"","who":"\u73A9\u5BB6 \u0022one\u0022\n"}}}""";
+
+    [Fact]
+    public void A_write_is_byte_for_byte_the_file_earlier_versions_wrote_and_read()
+    {
+        var s = new FilePreferenceStore(_dir.Path);
+        s.SetString("who", "");
+        s.Flush();   // the second write also copies the backup
+        s.SetInt("LevelNum", 12);
+        s.SetInt("a", -3);
+        s.SetInt("VibratorEnable", 1);
+        s.SetFloat("TotalMoney", 1234.75f);
+        s.SetFloat("Volume", 0.1f);
+        s.SetString("who", "玩家 \"one\"\n");
+        s.SetString("Z", "");
+        s.Flush();
+        Assert.Equal(WrittenBefore, File.ReadAllText(s.FilePath));
+
+        File.WriteAllText(s.FilePath, WrittenBefore);
+        var r = new FilePreferenceStore(_dir.Path);
+        Assert.Equal(12, r.GetInt("LevelNum"));
+        Assert.Equal(0.1f, r.GetFloat("Volume"));
+        Assert.Equal("玩家 \"one\"\n", r.GetString("who"));
+        Assert.Empty(_log.Lines);
+    }
 }
