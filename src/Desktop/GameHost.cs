@@ -55,9 +55,7 @@ internal sealed class GameHost : IDisposable
         var name = Options.Scene;
         if (ContentFolder is not null)
         {
-            // touching the game assembly here also makes its component types visible to the binder
-            MergeMarch.Game.GameContent.Install();
-            var library = new ContentLibrary(ContentFolder);
+            var library = MergeMarch.Game.GameContent.Library(ContentFolder);
             library.Install(World);
             if (File.Exists(Path.Combine(library.ScenesFolder, name + ".json")) || name != "main")
             {

@@ -10,8 +10,7 @@ public sealed class ShippedContentTests
         var content = Paths.FindContentFolder();
         Assert.NotNull(content);
         // as the program does: the game's component types and asset loaders
-        Game.GameContent.Install();
-        var library = new ContentLibrary(content);
+        var library = Game.GameContent.Library(content!);
         Assert.Contains("main", library.ListScenes());
         Assert.Equal("", string.Join("\n", library.ValidateAll().Select(e => e.Message)));
     }

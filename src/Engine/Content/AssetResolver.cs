@@ -2,13 +2,10 @@ namespace MergeMarch.Engine;
 
 /// <summary>
 /// Loads assets named in content. Each asset type registers a loader; a loaded asset is cached by type and
-/// name, so every field naming it shares one instance.
+/// name, so every field naming it shares one instance. Each content library owns one.
 /// </summary>
 public sealed class AssetResolver
 {
-    /// <summary>The resolver content libraries use unless given another.</summary>
-    public static AssetResolver Shared { get; } = new();
-
     readonly List<(Type Type, Func<string, IAsset?> Loader)> _loaders = new();
     readonly Dictionary<(Type, string), IAsset> _cache = new();
 

@@ -110,8 +110,6 @@ public sealed class TempContent : IDisposable
 {
     public string Root { get; }
 
-    static TempContent() => ContentValues.RegisterColor((r, g, b, a) => new TestColor(r, g, b, a));
-
     public TempContent()
     {
         Root = Path.Combine(Path.GetTempPath(), "mm-content-" + Guid.NewGuid().ToString("N"), "content");
@@ -128,8 +126,11 @@ public sealed class TempContent : IDisposable
 
     public ContentLibrary Library()
     {
-        var lib = new ContentLibrary(Root) { Assets = new AssetResolver() };
+        var lib = new ContentLibrary(Root, typeof(TempContent).Assembly);
+        // the fixture's fake assets stand alone: a field typed IAsset finds the fake loader, not the engine's sprites
+        foreach (var engineKind in new[] { typeof(Sprite), typeof(AudioClip), typeof(AnimationClip) }) lib.Assets.Unregister(engineKind);
         lib.Assets.Register<FakeSprite>(n => n == "missing" ? null : new FakeSprite { Name = n });
+        lib.Values.RegisterColor((r, g, b, a) => new TestColor(r, g, b, a));
         return lib;
     }
 

@@ -67,8 +67,7 @@ public sealed class RealGame : IDisposable
     /// <summary>Loads content/scenes/NAME.json of the world's content folder into the world and brings it alive.</summary>
     public static IReadOnlyList<SceneObject> Load(World world, string scene)
     {
-        GameContent.Install();
-        return new ContentLibrary(world.ContentFolder).LoadScene(world, scene);
+        return GameContent.Library(world.ContentFolder).LoadScene(world, scene);
     }
 
     /// <summary>The content fault that stopped the start, if any.</summary>
