@@ -32,6 +32,8 @@ public sealed class World : IDisposable
     public TweenEngine Tweens { get; }
     public PointerRouter Pointer { get; }
     public CameraSystem Cameras { get; }
+    /// <summary>The interface: canvases and transition effects.</summary>
+    public UiSystem Ui { get; } = new();
 
     /// <summary>Name of the loaded scene (storage keys may be prefixed with it).</summary>
     public string SceneName { get; set; } = "main";
@@ -71,7 +73,7 @@ public sealed class World : IDisposable
     public void MakeCurrent() => _current = this;
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
-    /// <summary>The service set for T; else the built-in default for T (made once, on first ask); else null.</summary>
+    /// <summary>The service set for T; else the built-in default for T (made once per world, on first ask); else null.</summary>
     public T? GetService<T>() where T : class
     {
         if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
