@@ -76,9 +76,7 @@ public sealed class SoakRunner
     {
         bool ownData = options.DataFolder is null;
         var data = options.DataFolder ?? Directory.CreateTempSubdirectory("mm-soak-").FullName;
-        var previousSink = Log.Sink;
         var errors = new List<string>();
-        Log.Sink = (level, text) => { if (level == LogLevel.Error) errors.Add(text); };
         try
         {
             CoinCon.Reset();
@@ -90,6 +88,7 @@ public sealed class SoakRunner
                 DataFolder = Path.GetFullPath(data),
                 Random = new Random(options.Seed),
             };
+            world.Log.Sink = (level, text) => { if (level == LogLevel.Error) errors.Add(text); };
             Directory.CreateDirectory(world.DataFolder);
             world.Prefs = new FilePreferenceStore(world.DataFolder);
             world.SetService(new SaveFileStore(world.DataFolder));
@@ -106,7 +105,6 @@ public sealed class SoakRunner
         }
         finally
         {
-            Log.Sink = previousSink;
             if (ownData) try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }

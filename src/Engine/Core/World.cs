@@ -12,6 +12,12 @@ public sealed class World : IDisposable
     public static World Current => _current ?? throw new InvalidOperationException("no world is running");
     public static bool HasCurrent => _current is not null;
 
+    public static bool TryGetCurrent(out World world)
+    {
+        world = _current!;
+        return world is not null;
+    }
+
     internal readonly List<SceneObject> RootList = new();
     readonly List<object> _destroyQueue = new();
     readonly List<Component> _frameBuffer = new();
@@ -32,6 +38,8 @@ public sealed class World : IDisposable
     public TweenEngine Tweens { get; }
     public PointerRouter Pointer { get; }
     public CameraSystem Cameras { get; }
+    /// <summary>This world's log: its switch, error count and output.</summary>
+    public LogChannel Log { get; } = new();
     /// <summary>The interface: canvases and transition effects.</summary>
     public UiSystem Ui { get; } = new();
 
@@ -182,7 +190,7 @@ public sealed class World : IDisposable
         if (ServiceFrame is { } sf)
         {
             try { sf(); }
-            catch (Exception e) { Log.Exception(e, "service frame"); }
+            catch (Exception e) { Engine.Log.Exception(e, "service frame"); }
         }
         Tweens.Update(t.DeltaTime, deltaSeconds);
         Cameras.Update(deltaSeconds);

@@ -28,7 +28,7 @@ public sealed class RealGame : IDisposable
         string scene = GameContent.MainScene, string? contentFolder = null, int warmFrames = 2)
     {
         ResetStatics();
-        Log = new LogRecorder(echo: MergeMarch.Engine.Log.Sink != (Action<LogLevel, string>)MergeMarch.Engine.Log.DefaultSink);
+        Log = new LogRecorder(echo: LogRecorder.IsRecording);
         _ownsFolder = dataFolder is null;
         _dataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "mm-real-" + Guid.NewGuid().ToString("N"));
         World = new World
