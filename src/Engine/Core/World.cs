@@ -1,14 +1,15 @@
 namespace MergeMarch.Engine;
 
 /// <summary>
-/// The running scene with its clock, input, physics, tweens, cameras and preferences. Component code reaches
-/// it through static accessors bound to <see cref="Current"/>.
+/// The running scene with its clock, input, physics, tweens, cameras, interface, log and preferences. Component
+/// code reaches it through static accessors bound to <see cref="Current"/>. A world runs on one thread; the current
+/// world is that thread's, so worlds on two threads (tests running side by side) never see each other.
 /// </summary>
 public sealed class World : IDisposable
 {
-    static World? _current;
+    [ThreadStatic] static World? _current;
 
-    /// <summary>The world that component code talks to. Creating a world makes it current.</summary>
+    /// <summary>The world that component code on this thread talks to. Creating a world makes it current.</summary>
     public static World Current => _current ?? throw new InvalidOperationException("no world is running");
     public static bool HasCurrent => _current is not null;
 
