@@ -61,7 +61,7 @@ public class PhysicsBenchmarks
         _frame++;
         float sway = 0.4f * MathF.Sin(_frame * 0.3f);
         for (int i = 0; i < _movers.Length; i++) _movers[i].MovePosition(_home[i] + new Vector3(0, 0, sway));
-        _world.Physics.Step(0.02f);
+        _world.Physics.Step();
     }
 
     [Benchmark]

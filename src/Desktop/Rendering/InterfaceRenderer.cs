@@ -3,6 +3,7 @@ using MergeMarch.Engine;
 using Raylib_cs;
 using Color = MergeMarch.Engine.Color;
 using Image = MergeMarch.Engine.Image;
+using Texture2D = Raylib_cs.Texture2D;
 using Transform = MergeMarch.Engine.Transform;
 
 namespace MergeMarch.Desktop.Rendering;

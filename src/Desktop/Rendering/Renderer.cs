@@ -2,7 +2,9 @@ using System.Numerics;
 using MergeMarch.Engine;
 using Raylib_cs;
 using Color = MergeMarch.Engine.Color;
+using Mesh = Raylib_cs.Mesh;
 using RColor = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace MergeMarch.Desktop.Rendering;
 

@@ -172,7 +172,7 @@ public sealed class World : IDisposable
             {
                 t.InPhysicsStep = true;
                 RunPhase(Lifecycle.Step.PhysicsStep, Lifecycle.FrameSteps.PhysicsStep);
-                Physics.Step(t.FixedDeltaTime);
+                Physics.Step();
                 t.InPhysicsStep = false;
                 t.Accumulator -= t.FixedDeltaTime;
                 steps++;

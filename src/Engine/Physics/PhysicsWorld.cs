@@ -31,50 +31,20 @@ public sealed class PhysicsWorld
     int _nextId = 1;
     int _stepsThisFrame;
     readonly uint[] _ignoreLayers = new uint[32];
-
-    // broad phase buffers (a hashed uniform grid), kept between steps so a warm step allocates nothing
-    ShapeData[] _shapes = [];
-    int[] _layers = [];
-    bool[] _triggers = [];
-    int[] _minCell = [];          // 3 per shape
-    int[] _entryShape = [], _entryCell = [], _entryBucket = [];   // 3 ints of cell per entry
-    int[] _sortedShape = [], _sortedCell = [];
-    int[] _bucketStart = [];
-    readonly List<int> _large = new();
-    const int MaxCellsPerShape = 64;
-    const int SmallWorld = 24;
-
-    struct PairState
-    {
-        public Collider A, B;
-        public bool ToldA, ToldB;
-    }
-
-    Dictionary<long, PairState> _touching = new(PairKeyComparer.Instance);
-    Dictionary<long, PairState> _next = new(PairKeyComparer.Instance);
-    readonly Dictionary<long, PairState> _overlaps = new(PairKeyComparer.Instance);
-
-    // a long's own hash is lo ^ hi, which collides badly for pairs of nearby ids; mix the bits instead
-    sealed class PairKeyComparer : IEqualityComparer<long>
-    {
-        public static readonly PairKeyComparer Instance = new();
-        public bool Equals(long a, long b) => a == b;
-        public int GetHashCode(long k)
-        {
-            ulong x = (ulong)k * 0x9E3779B97F4A7C15UL;
-            return (int)(x >> 32) ^ (int)x;
-        }
-    }
-    readonly List<long> _keys = new();
-    readonly List<Component> _dispatch = new();
+    readonly BroadPhase _broadPhase;
+    readonly ContactDispatcher _contacts = new();
     readonly List<RaycastHit> _hits = new();
 
-    internal PhysicsWorld(World world) => _world = world;
+    internal PhysicsWorld(World world)
+    {
+        _world = world;
+        _broadPhase = new BroadPhase(_colliders, _ignoreLayers);
+    }
 
     /// <summary>Number of live shapes.</summary>
     public int ShapeCount => _colliders.Count;
     /// <summary>Pairs that were touching after the last step.</summary>
-    public int TouchingPairCount => _touching.Count;
+    public int TouchingPairCount => _contacts.TouchingCount;
 
     /// <summary>Makes shapes on the two layers pass through each other without contacts (ray casts still see both).</summary>
     public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
@@ -141,12 +111,12 @@ public sealed class PhysicsWorld
     // ---- the step ----
 
     /// <summary>One fixed step: carry out requested moves, then find and report contacts.</summary>
-    internal void Step(float dt)
+    internal void Step()
     {
         _stepsThisFrame++;
         ApplyMoves();
-        FindOverlaps();
-        Dispatch();
+        _broadPhase.FindOverlaps();
+        _contacts.Dispatch(_broadPhase.Overlaps);
     }
 
     /// <summary>After the frame's physics steps: a frame that ran none still carries out the requested moves.</summary>
@@ -163,254 +133,6 @@ public sealed class PhysicsWorld
         {
             var b = _bodies[i];
             if (b.HasPendingMove) b.ApplyPendingMove();
-        }
-    }
-
-    /// <summary>
-    /// Broad phase: every shape's bounds go into the cells of a uniform grid (cells about twice the mean shape
-    /// size, hashed into a table), and only shapes sharing a cell are compared, each pair once, in the cell where
-    /// both bounds begin. Shapes spanning very many cells are compared with everything instead. For shapes of
-    /// similar size the cost grows with their number, not its square.
-    /// </summary>
-    void FindOverlaps()
-    {
-        _overlaps.Clear();
-        int n = _colliders.Count;
-        if (n < 2) return;
-        if (_shapes.Length < n)
-        {
-            int cap = Math.Max(16, n * 2);
-            _shapes = new ShapeData[cap];
-            _layers = new int[cap];
-            _triggers = new bool[cap];
-            _minCell = new int[cap * 3];
-        }
-
-        float sizeSum = 0;
-        for (int i = 0; i < n; i++)
-        {
-            var c = _colliders[i];
-            _shapes[i] = c.Placed();
-            _layers[i] = c.GameObject.Layer;
-            _triggers[i] = c.IsTrigger;
-            var e = _shapes[i].Max - _shapes[i].Min;
-            sizeSum += MathF.Max(e.X, MathF.Max(e.Y, e.Z));
-        }
-        // a handful of shapes (a level as it is played) is cheaper to compare pair by pair than to hash
-        if (n <= SmallWorld)
-        {
-            for (int i = 0; i < n; i++)
-                for (int j = i + 1; j < n; j++)
-                    TestPair(i, j);
-            return;
-        }
-        float cell = MathF.Max(2f * sizeSum / n, 1e-3f);
-        if (!float.IsFinite(cell)) cell = 1f;
-        float inv = 1f / cell;
-
-        // count the grid entries
-        _large.Clear();
-        int entries = 0;
-        for (int i = 0; i < n; i++)
-        {
-            ref var s = ref _shapes[i];
-            int x0 = CellOf(s.Min.X, inv), y0 = CellOf(s.Min.Y, inv), z0 = CellOf(s.Min.Z, inv);
-            int x1 = CellOf(s.Max.X, inv), y1 = CellOf(s.Max.Y, inv), z1 = CellOf(s.Max.Z, inv);
-            _minCell[i * 3] = x0; _minCell[i * 3 + 1] = y0; _minCell[i * 3 + 2] = z0;
-            long count = ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) * ((long)z1 - z0 + 1);
-            if (count > MaxCellsPerShape) { _large.Add(i); _minCell[i * 3] = int.MinValue; }
-            else entries += (int)count;
-        }
-        if (_entryShape.Length < entries)
-        {
-            int cap = Math.Max(32, entries * 2);
-            _entryShape = new int[cap];
-            _entryBucket = new int[cap];
-            _entryCell = new int[cap * 3];
-            _sortedShape = new int[cap];
-            _sortedCell = new int[cap * 3];
-        }
-        int tableSize = 16;
-        while (tableSize < entries * 2) tableSize <<= 1;
-        if (_bucketStart.Length < tableSize + 1) _bucketStart = new int[tableSize + 1];
-        Array.Clear(_bucketStart, 0, tableSize + 1);
-        int mask = tableSize - 1;
-
-        int k = 0;
-        for (int i = 0; i < n; i++)
-        {
-            if (_minCell[i * 3] == int.MinValue) continue;
-            ref var s = ref _shapes[i];
-            int x0 = _minCell[i * 3], y0 = _minCell[i * 3 + 1], z0 = _minCell[i * 3 + 2];
-            int x1 = CellOf(s.Max.X, inv), y1 = CellOf(s.Max.Y, inv), z1 = CellOf(s.Max.Z, inv);
-            for (int x = x0; x <= x1; x++)
-                for (int y = y0; y <= y1; y++)
-                    for (int z = z0; z <= z1; z++)
-                    {
-                        int b = Hash(x, y, z) & mask;
-                        _entryShape[k] = i;
-                        _entryBucket[k] = b;
-                        _entryCell[k * 3] = x; _entryCell[k * 3 + 1] = y; _entryCell[k * 3 + 2] = z;
-                        _bucketStart[b + 1]++;
-                        k++;
-                    }
-        }
-        // counting sort of the entries by bucket
-        for (int b = 0; b < tableSize; b++) _bucketStart[b + 1] += _bucketStart[b];
-        for (int e = 0; e < entries; e++)
-        {
-            int b = _entryBucket[e];
-            int at = _bucketStart[b]++;
-            _sortedShape[at] = _entryShape[e];
-            _sortedCell[at * 3] = _entryCell[e * 3];
-            _sortedCell[at * 3 + 1] = _entryCell[e * 3 + 1];
-            _sortedCell[at * 3 + 2] = _entryCell[e * 3 + 2];
-        }
-        // the starts moved to the ends; each bucket now runs from the previous bucket's end
-        int begin = 0;
-        for (int b = 0; b < tableSize; b++)
-        {
-            int end = _bucketStart[b];
-            for (int p = begin; p < end; p++)
-            {
-                int cx = _sortedCell[p * 3], cy = _sortedCell[p * 3 + 1], cz = _sortedCell[p * 3 + 2];
-                int i = _sortedShape[p];
-                for (int q = p + 1; q < end; q++)
-                {
-                    if (_sortedCell[q * 3] != cx || _sortedCell[q * 3 + 1] != cy || _sortedCell[q * 3 + 2] != cz) continue;
-                    int j = _sortedShape[q];
-                    // report the pair only in the cell where both bounds have begun, so it is tested once
-                    if (Math.Max(_minCell[i * 3], _minCell[j * 3]) != cx
-                        || Math.Max(_minCell[i * 3 + 1], _minCell[j * 3 + 1]) != cy
-                        || Math.Max(_minCell[i * 3 + 2], _minCell[j * 3 + 2]) != cz) continue;
-                    TestPair(i, j);
-                }
-            }
-            begin = end;
-        }
-        // shapes too big for the grid meet everything
-        for (int li = 0; li < _large.Count; li++)
-        {
-            int i = _large[li];
-            for (int j = 0; j < n; j++)
-            {
-                if (j == i) continue;
-                if (_minCell[j * 3] == int.MinValue && j < i) continue;
-                TestPair(i, j);
-            }
-        }
-    }
-
-    void TestPair(int i, int j)
-    {
-        if (!_triggers[i] && !_triggers[j]) return;
-        if ((_ignoreLayers[_layers[i]] & (1u << _layers[j])) != 0) return;
-        ref var a = ref _shapes[i];
-        ref var b = ref _shapes[j];
-        if (!Geometry.BoundsOverlap(a, b)) return;
-        var ca = _colliders[i];
-        var cb = _colliders[j];
-        if (ReferenceEquals(ca.GameObject, cb.GameObject)) return;
-        if (!Geometry.Overlap(a, b)) return;
-        _overlaps[Key(ca, cb)] = ca.Id < cb.Id ? new PairState { A = ca, B = cb } : new PairState { A = cb, B = ca };
-    }
-
-    static int CellOf(float v, float inv)
-    {
-        float c = MathF.Floor(v * inv);
-        return c >= 1e9f ? 1_000_000_000 : c <= -1e9f ? -1_000_000_000 : (int)c;
-    }
-
-    static int Hash(int x, int y, int z) => (x * 73856093) ^ (y * 19349663) ^ (z * 83492791);
-
-    static long Key(Collider a, Collider b)
-    {
-        int lo = Math.Min(a.Id, b.Id), hi = Math.Max(a.Id, b.Id);
-        return ((long)lo << 32) | (uint)hi;
-    }
-
-    void Dispatch()
-    {
-        _next.Clear();
-
-        // exits: pairs that no longer overlap, or lost a side
-        _keys.Clear();
-        foreach (var k in _touching.Keys) _keys.Add(k);
-        _keys.Sort();
-        foreach (var k in _keys)
-        {
-            var p = _touching[k];
-            if (_overlaps.ContainsKey(k) && p.A.IsLive && p.B.IsLive) { _next[k] = p; continue; }
-            if (p.ToldA && p.A.IsLive) Send(p.A, p.B, ContactKind.Exit);
-            if (p.ToldB && p.B.IsLive) Send(p.B, p.A, ContactKind.Exit);
-        }
-
-        // enters and stays, in pair order
-        _keys.Clear();
-        foreach (var k in _overlaps.Keys) _keys.Add(k);
-        _keys.Sort();
-        foreach (var k in _keys)
-        {
-            if (!_next.TryGetValue(k, out var p)) p = _overlaps[k];
-            if (p.A.IsLive && p.B.IsLive)
-            {
-                Send(p.A, p.B, p.ToldA ? ContactKind.Stay : ContactKind.Enter);
-                p.ToldA = true;
-            }
-            if (p.A.IsLive && p.B.IsLive)
-            {
-                Send(p.B, p.A, p.ToldB ? ContactKind.Stay : ContactKind.Enter);
-                p.ToldB = true;
-            }
-            if (p.ToldA || p.ToldB) _next[k] = p;
-            else _next.Remove(k);
-        }
-
-        (_touching, _next) = (_next, _touching);
-        _next.Clear();
-    }
-
-    enum ContactKind { Enter, Stay, Exit }
-
-    // which contact callbacks a component type overrides, one bit per kind
-    static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, byte> ListenerBits = new();
-
-    static byte BitsOf(Type t) => ListenerBits.GetOrAdd(t, static type =>
-        (byte)((Lifecycle.Overrides(type, nameof(Engine.Component.OnTriggerEnter)) ? 1 : 0)
-             | (Lifecycle.Overrides(type, nameof(Engine.Component.OnTriggerStay)) ? 2 : 0)
-             | (Lifecycle.Overrides(type, nameof(Engine.Component.OnTriggerExit)) ? 4 : 0)));
-
-    void Send(Collider self, Collider other, ContactKind kind)
-    {
-        var list = self.GameObject.ComponentList;
-        int bit = 1 << (int)kind;
-        _dispatch.Clear();
-        for (int i = 0; i < list.Count; i++)
-            if ((BitsOf(list[i].GetType()) & bit) != 0) _dispatch.Add(list[i]);
-        // nothing else fills this buffer while the callbacks run: steps do not nest
-        for (int i = 0; i < _dispatch.Count; i++) Deliver(_dispatch[i], self, other, kind);
-        _dispatch.Clear();
-    }
-
-    static void Deliver(Component c, Collider self, Collider other, ContactKind kind)
-    {
-        if (!c.IsActiveAndEnabled || !self.IsLive) return;
-        // after an earlier callback disabled the other shape, only an exit still reaches this side
-        if (kind != ContactKind.Exit && !other.IsLive) return;
-        try
-        {
-            switch (kind)
-            {
-                case ContactKind.Enter: c.OnTriggerEnter(other); break;
-                case ContactKind.Stay: c.OnTriggerStay(other); break;
-                default: c.OnTriggerExit(other); break;
-            }
-        }
-        catch (Exception e)
-        {
-            string path;
-            try { path = c.GameObject.Path; } catch { path = "?"; }
-            Log.Exception(e, $"{kind} contact of {c.GetType().Name} on '{path}'");
         }
     }
 
@@ -501,47 +223,4 @@ public sealed class PhysicsWorld
 
     static bool Passes(Collider c, int layerMask, bool hitTriggers) =>
         (hitTriggers || !c.IsTrigger) && (layerMask & (1 << c.GameObject.Layer)) != 0 && c.IsActiveAndEnabled;
-}
-
-/// <summary>Ray casts and shape queries on the current world's physics.</summary>
-public static class Physics
-{
-    static PhysicsWorld W => World.Current.Physics;
-
-    public const int AllLayers = LayerMask.All;
-
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = AllLayers, bool hitTriggers = true) =>
-        W.Raycast(origin, direction, out hit, maxDistance, layerMask, hitTriggers);
-
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = AllLayers, bool hitTriggers = true) =>
-        W.Raycast(origin, direction, out _, maxDistance, layerMask, hitTriggers);
-
-    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = AllLayers, bool hitTriggers = true) =>
-        W.Raycast(ray.Origin, ray.Direction, out hit, maxDistance, layerMask, hitTriggers);
-
-    /// <summary>Every hit along the ray, nearest first.</summary>
-    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = AllLayers, bool hitTriggers = true) =>
-        W.RaycastAll(origin, direction, maxDistance, layerMask, hitTriggers);
-
-    public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity,
-        int layerMask = AllLayers, bool hitTriggers = true) =>
-        W.RaycastAll(ray.Origin, ray.Direction, maxDistance, layerMask, hitTriggers);
-
-    /// <summary>Allocation-free form: fills results (cleared first), nearest first, and returns the count.</summary>
-    public static int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
-        int layerMask = AllLayers, bool hitTriggers = true) =>
-        W.RaycastAll(origin, direction, results, maxDistance, layerMask, hitTriggers);
-
-    public static List<Collider> OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, bool hitTriggers = true) =>
-        W.OverlapSphere(center, radius, layerMask, hitTriggers);
-
-    public static List<Collider> OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion rotation, int layerMask = AllLayers, bool hitTriggers = true) =>
-        W.OverlapBox(center, halfExtents, rotation, layerMask, hitTriggers);
-
-    public static void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true) => W.IgnoreLayerCollision(layerA, layerB, ignore);
-    public static bool GetIgnoreLayerCollision(int layerA, int layerB) => W.GetIgnoreLayerCollision(layerA, layerB);
 }
