@@ -51,12 +51,17 @@ public sealed class ContentLibrary
     /// <summary>Where instances and template references find their templates: the installed world's registry, or the library's own.</summary>
     public TemplateRegistry Templates { get; private set; }
 
-    /// <summary>Makes the world's template registry load templates from this folder by name, on first use.</summary>
+    /// <summary>
+    /// Makes the world's template registry load templates from this folder by name, on first use. A world of the
+    /// same content folder also takes this library's assets, so content and components share one instance per name.
+    /// </summary>
     public void Install(World world)
     {
         Reindex();
         world.Templates.Loader = LoadTemplateOrNull;
         Templates = world.Templates;
+        // what content names and what components load at run time are the same instances
+        if (SameFolder(world.ContentFolder, ContentFolder)) world.Assets = Assets;
     }
 
     /// <summary>Builds a scene and brings it alive in the world: every creation step runs before any enable step.</summary>
@@ -235,6 +240,9 @@ public sealed class ContentLibrary
         _index = index;
         return index;
     }
+
+    static bool SameFolder(string a, string b) =>
+        string.Equals(Path.GetFullPath(a).TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(b).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
 
     static bool LooksLikeList(string file)
     {

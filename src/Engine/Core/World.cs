@@ -54,7 +54,35 @@ public sealed class World : IDisposable
     /// <summary>Folder for per-user files (preferences, saves, analytics, screenshots).</summary>
     public string DataFolder { get; set; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "MergeMarch");
     /// <summary>Read-only content folder (scenes, templates, packs, sprites, sounds).</summary>
-    public string ContentFolder { get; set; } = "content";
+    public string ContentFolder
+    {
+        get => _contentFolder;
+        set
+        {
+            _contentFolder = value;
+            _assets = null;
+        }
+    }
+    string _contentFolder = "content";
+
+    /// <summary>
+    /// The assets this world's components name at run time (sprites, sounds, clips, animators), one instance per name:
+    /// those of the content library installed in it, else the engine's loaders of <see cref="ContentFolder"/>.
+    /// </summary>
+    public AssetResolver Assets
+    {
+        get
+        {
+            if (_assets is null)
+            {
+                _assets = new AssetResolver();
+                EngineAssets.Register(_assets, _contentFolder);
+            }
+            return _assets;
+        }
+        internal set => _assets = value;
+    }
+    AssetResolver? _assets;
     /// <summary>True when the program runs with the developer switch.</summary>
     public bool DeveloperMode { get; set; }
 

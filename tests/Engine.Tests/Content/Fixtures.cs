@@ -128,7 +128,7 @@ public sealed class TempContent : IDisposable
     {
         var lib = new ContentLibrary(Root, typeof(TempContent).Assembly);
         // the fixture's fake assets stand alone: a field typed IAsset finds the fake loader, not the engine's sprites
-        foreach (var engineKind in new[] { typeof(Sprite), typeof(AudioClip), typeof(AnimationClip) }) lib.Assets.Unregister(engineKind);
+        foreach (var engineKind in new[] { typeof(Sprite), typeof(AudioClip), typeof(AnimationClip), typeof(AnimatorController) }) lib.Assets.Unregister(engineKind);
         lib.Assets.Register<FakeSprite>(n => n == "missing" ? null : new FakeSprite { Name = n });
         lib.Values.RegisterColor((r, g, b, a) => new TestColor(r, g, b, a));
         return lib;

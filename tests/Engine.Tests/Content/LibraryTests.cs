@@ -58,4 +58,23 @@ public sealed class LibraryTests : IDisposable
         var e = Assert.Throws<ContentException>(() => new ContentLibrary(_a.Root).BuildTemplate("T"));
         Assert.Contains("unknown component type 'AllKinds'", e.Message);
     }
+
+    [Fact]
+    public void A_clip_changed_at_run_time_stays_changed_only_in_its_own_world()
+    {
+        _a.Write("animations/wave.json", """{"curves": [{"path": "", "property": "localScale", "keys": [{"time": 0, "value": [1, 1, 1]}, {"time": 1, "value": [2, 2, 2]}]}]}""");
+        using (var first = new World { ContentFolder = _a.Root })
+        {
+            var clip = AnimationClip.Load("wave")!;
+            clip.AddEvent(0.5f, "Hit");
+            Assert.Single(first.Assets.Find<AnimationClip>("wave")!.Events);
+        }
+        // the next run of the program reads the file afresh
+        using var second = new World { ContentFolder = _a.Root };
+        Assert.Empty(AnimationClip.Load("wave")!.Events);
+        // a library installed into a world of its folder hands components the instances content names
+        var library = new ContentLibrary(_a.Root);
+        library.Install(second);
+        Assert.Same(library.Assets.Load<AnimationClip>("wave"), AnimationClip.Load("wave"));
+    }
 }
