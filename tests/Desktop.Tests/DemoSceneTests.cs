@@ -12,7 +12,7 @@ public sealed class DemoSceneTests : IDisposable
     [Fact]
     public void The_behaviours_scene_keeps_its_preferences_in_its_own_file()
     {
-        using (var host = new GameHost(ProgramOptions.Parse(["--headless", "--data-dir", _data, "--scene", "behaviours"]), Paths.FindContentFolder(), null))
+        using (var host = new GameHost(ProgramOptions.Parse(["--headless", "--data-dir", _data, "--scene", "behaviours"]), Game.GameStartup.FindContentFolder(), null))
         {
             Assert.Equal("behaviours", host.World.SceneName);
             host.World.Prefs.SetInt("TotalMoney", 999);

@@ -5,10 +5,11 @@ namespace MergeMarch.Game.Tests.Support;
 
 /// <summary>
 /// The real game: a scene of the repository's content folder (content/scenes/main.json unless another is named)
-/// loaded headless on the deterministic driver, with helpers that play it as a player does, through the pointer.
-/// World points are pressed where the main camera shows them; interface buttons are clicked in the middle of
-/// their screen rectangle. Preferences live in memory unless a data folder is given, in which case they go to a
-/// file there, so a second game on the same folder is a restart of the program. Disposing it is a clean exit.
+/// started as the program starts it (<see cref="GameStartup"/>), headless on the deterministic driver, with helpers
+/// that play it as a player does, through the pointer. World points are pressed where the main camera shows them;
+/// interface buttons are clicked in the middle of their screen rectangle. Preferences live in memory unless a data
+/// folder is given, in which case they go to the scene's file there under the program's write interval, so a second
+/// game on the same folder is a restart of the program. Disposing it is a clean exit.
 /// </summary>
 public sealed class RealGame : IDisposable
 {
@@ -27,48 +28,32 @@ public sealed class RealGame : IDisposable
     public RealGame(string? dataFolder = null, Action<World>? beforeLoad = null, int seed = 12345,
         string scene = GameContent.MainScene, string? contentFolder = null, int warmFrames = 2)
     {
-        ResetStatics();
         Log = new LogRecorder(echo: LogRecorder.IsRecording);
         _ownsFolder = dataFolder is null;
         _dataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "mm-real-" + Guid.NewGuid().ToString("N"));
-        World = new World
+        Startup = new GameStartup
         {
-            ContentFolder = contentFolder ?? ContentFolder,
+            Scene = scene,
             DataFolder = _dataFolder,
-            Random = new System.Random(seed),
+            ContentFolder = contentFolder ?? ContentFolder,
+            Seed = seed,
+            PreferencesInMemory = dataFolder is null,
         };
-        if (dataFolder is not null)
-        {
-            Directory.CreateDirectory(dataFolder);
-            World.Prefs = new FilePreferenceStore(dataFolder);
-            World.SetService(new SaveFileStore(dataFolder));
-        }
+        World = Startup.CreateWorld();
         Driver = new HeadlessDriver(World);
         beforeLoad?.Invoke(World);
-        try { Load(World, scene); }
+        try { Startup.LoadScene(World); }
         catch (ContentException e) { StartError = e; return; }
         // the first frame runs the first-frame steps; the publisher's ready call comes with the next
         Driver.Step(warmFrames);
     }
 
-    /// <summary>The repository's content folder, found above the test binaries.</summary>
-    public static string ContentFolder { get; } = FindContentFolder();
+    /// <summary>How this game was started.</summary>
+    public GameStartup Startup { get; }
 
-    static string FindContentFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(c, "scenes", "main.json"))) return c;
-        }
-        throw new DirectoryNotFoundException("no content folder with scenes/main.json above the test binaries");
-    }
-
-    /// <summary>Loads content/scenes/NAME.json of the world's content folder into the world and brings it alive.</summary>
-    public static IReadOnlyList<SceneObject> Load(World world, string scene)
-    {
-        return GameContent.Library(world.ContentFolder).LoadScene(world, scene);
-    }
+    /// <summary>The repository's content folder, found as the program finds it.</summary>
+    public static string ContentFolder { get; } =
+        GameStartup.FindContentFolder() ?? throw new DirectoryNotFoundException("no content folder next to a MergeMarch.sln above the test binaries");
 
     /// <summary>The content fault that stopped the start, if any.</summary>
     public ContentException? StartError { get; }
@@ -302,11 +287,5 @@ public sealed class RealGame : IDisposable
     }
 
     /// <summary>Puts back what the game keeps between worlds, as a fresh start of the program has it.</summary>
-    public static void ResetStatics()
-    {
-        // the coin model is made once per process; a restart of the program makes it again
-        CoinCon.Reset();
-        GameManager.gameState = GameState.Ready;
-        GameManager.gameMode = GameMode.Acne;
-    }
+    public static void ResetStatics() => GameStartup.ResetStatics();
 }
