@@ -205,20 +205,32 @@ public sealed class RealGame : IDisposable
     public bool RunUntil(Func<bool> condition, float maxSeconds = 60f) =>
         Driver.RunUntil(condition, (int)MathF.Ceiling(maxSeconds / Driver.FrameTime));
 
+    /// <summary>
+    /// Runs until the condition holds, for at most <paramref name="maxSeconds"/> of game time; a flow that never gets
+    /// there fails the test then, saying what was awaited, on which level and in which state.
+    /// </summary>
+    public void WaitFor(Func<bool> condition, float maxSeconds, string what)
+    {
+        if (RunUntil(condition, maxSeconds)) return;
+        throw new InvalidOperationException($"{what}: not within {maxSeconds} s of game time on level {LevelNum} (state {GameManager.gameState})");
+    }
+
     // ---- a player's moves ----
 
     /// <summary>Presses START once the panel has slid in and waits until the tools march.</summary>
     public void PressStart()
     {
-        RunUntil(() => Ingame.StartBtn!.Interactable && !Tweens.IsTweening(Ingame.Transform), 5f);
+        WaitFor(() => Ingame.StartBtn!.Interactable && !Tweens.IsTweening(Ingame.Transform), 5f, "the START button did not become ready");
         Click(Ingame.StartBtn!);
+        WaitFor(() => GameManager.gameState != GameState.Ready, 1f, "the start press was not taken");
     }
 
     /// <summary>Plays the march out: true when the level was won, false when it was lost.</summary>
     public bool PlayOut(float maxSeconds = 60f)
     {
-        if (!RunUntil(() => GameManager.gameState is GameState.Completed or GameState.Fail, maxSeconds))
-            throw new InvalidOperationException($"level {LevelNum} was still running after {maxSeconds} s");
+        if (GameManager.gameState is not (GameState.Playing or GameState.Completed or GameState.Fail))
+            throw new InvalidOperationException($"level {LevelNum} is not being played (state {GameManager.gameState})");
+        WaitFor(() => GameManager.gameState is GameState.Completed or GameState.Fail, maxSeconds, "the level did not end");
         return GameManager.gameState == GameState.Completed;
     }
 
@@ -226,10 +238,11 @@ public sealed class RealGame : IDisposable
     public void CollectAndGoOn()
     {
         int from = LevelNum;
-        RunUntil(() => NextLevel.GameObject.ActiveInHierarchy && NextLevel.nextLevelBtn!.Interactable, 5f);
+        if (GameManager.gameState != GameState.Completed)
+            throw new InvalidOperationException($"level {from} was not won (state {GameManager.gameState}): there is no level-complete panel");
+        WaitFor(() => NextLevel.GameObject.ActiveInHierarchy && NextLevel.nextLevelBtn!.Interactable, 5f, "the level-complete panel did not offer NEXT");
         Click(NextLevel.nextLevelBtn!);
-        if (!RunUntil(() => LevelNum == from + 1, 10f))
-            throw new InvalidOperationException($"the next level did not come after level {from}");
+        WaitFor(() => LevelNum == from + 1, 10f, $"the next level did not come after level {from}");
         RunSeconds(1.2f);
     }
 
