@@ -227,7 +227,7 @@ internal sealed unsafe class Renderer : IDisposable
         {
             var o = _stack[^1];
             _stack.RemoveAt(_stack.Count - 1);
-            if (!o.ActiveSelf || o.IsDestroyed) continue;
+            if (o == null || !o.ActiveSelf) continue;
             bool seen = (_cullingMask & (1 << o.Layer)) != 0;
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
@@ -235,7 +235,7 @@ internal sealed unsafe class Renderer : IDisposable
                 if (!seen) break;
                 switch (comps[i])
                 {
-                    case MeshRenderer m when m.Enabled && m.Visible && !m.IsDestroyed:
+                    case MeshRenderer m when m.Enabled && m.Visible && m != null:
                         if (m.Material.Color.A < 0.999f) _transparent.Add((m, 0)); else _opaque.Add(m);
                         break;
                     case TrailRenderer t when t.Enabled && t.PointCount > 0: _trails.Add(t); break;

@@ -71,10 +71,10 @@ public sealed class CameraBrain : Component
     bool _blending;
 
     /// <summary>The live virtual camera (the one being blended to during a blend).</summary>
-    public VirtualCamera? ActiveVirtualCamera => _live is { } v && v ? v : null;
+    public VirtualCamera? ActiveVirtualCamera => _live != null ? _live : null;
 
     /// <summary>The camera a running blend comes from, if it still exists.</summary>
-    public VirtualCamera? BlendFromCamera => _blending && _blendFrom is { } f && f ? f : null;
+    public VirtualCamera? BlendFromCamera => _blending && _blendFrom != null ? _blendFrom : null;
 
     public bool IsBlending => _blending;
 
@@ -108,7 +108,7 @@ public sealed class CameraBrain : Component
         }
         if (!ReferenceEquals(live, _live))
         {
-            var previous = _live is { } p && p ? p : null;
+            var previous = _live != null ? _live : null;
             var blend = BlendBetween(previous, live);
             if (previous is null || blend.IsCut) _blending = false;
             else

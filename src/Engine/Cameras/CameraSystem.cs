@@ -9,7 +9,6 @@ namespace MergeMarch.Engine;
 /// </summary>
 public sealed class CameraSystem
 {
-    readonly World _world;
     readonly List<Camera> _cameras = new();
     readonly List<VirtualCamera> _virtuals = new();
     readonly List<CameraBrain> _brains = new();
@@ -19,7 +18,7 @@ public sealed class CameraSystem
     long _stamp;
     int _cameraOrder;
 
-    internal CameraSystem(World world) => _world = world;
+    internal CameraSystem() { }
 
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<VirtualCamera> VirtualCameras => _virtuals;

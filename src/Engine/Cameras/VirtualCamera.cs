@@ -76,7 +76,7 @@ public sealed class VirtualCamera : Component
     internal void UpdatePose(float dt)
     {
         var t = Transform;
-        if (Body == VirtualCameraBody.Framing && Follow is { } follow && follow.GameObject)
+        if (Body == VirtualCameraBody.Framing && Follow is { } follow && follow.GameObject != null)
         {
             var rot = t.Rotation;
             var desired = TrackedPoint - Vector3.Transform(Vector3.UnitZ, rot) * CameraDistance;
@@ -89,7 +89,7 @@ public sealed class VirtualCamera : Component
                 t.Position += Vector3.Transform(gap, rot);
             }
         }
-        if (LookAt is { } look && look.GameObject)
+        if (LookAt is { } look && look.GameObject != null)
         {
             var dir = look.Position - t.Position;
             if (dir.LengthSquared() > 1e-10f) t.Rotation = Transform.LookRotation(dir, Vector3.UnitY);

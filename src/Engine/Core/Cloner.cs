@@ -45,7 +45,7 @@ public static class Cloner
         {
             if (from is Component fc && to is Component tc)
                 foreach (var fi in ContentFields(fc.GetType()))
-                    fi.SetValue(tc, CopyValue(fi.GetValue(fc), fi.FieldType, map));
+                    fi.SetValue(tc, CopyValue(fi.GetValue(fc), map));
         }
         return copy;
     }
@@ -64,7 +64,7 @@ public static class Cloner
         map[src.Transform] = o.Transform;
         foreach (var c in src.ComponentList)
         {
-            if (c.DestroyedFlag || c is DelayedActionRunner) continue;
+            if (c.IsDestroyed || c is DelayedActionRunner) continue;
             var nc = (Component)Activator.CreateInstance(c.GetType())!;
             nc.Bind(o);
             o.ComponentList.Add(nc);
@@ -82,7 +82,7 @@ public static class Cloner
         c.Enabled = enabled;
     }
 
-    internal static object? CopyValue(object? v, Type declared, Dictionary<object, object> map)
+    internal static object? CopyValue(object? v, Dictionary<object, object> map)
     {
         switch (v)
         {
@@ -98,26 +98,25 @@ public static class Cloner
         {
             var et = t.GetElementType()!;
             var na = Array.CreateInstance(et, arr.Length);
-            for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), et, map), i);
+            for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), map), i);
             return na;
         }
         if (v is IDictionary dict)
         {
             var nd = (IDictionary)Activator.CreateInstance(t)!;
-            foreach (DictionaryEntry e in dict) nd[e.Key] = CopyValue(e.Value, typeof(object), map);
+            foreach (DictionaryEntry e in dict) nd[e.Key] = CopyValue(e.Value, map);
             return nd;
         }
         if (v is IList list && t.IsGenericType)
         {
-            var et = t.GetGenericArguments()[0];
             var nl = (IList)Activator.CreateInstance(t)!;
-            foreach (var e in list) nl.Add(CopyValue(e, et, map));
+            foreach (var e in list) nl.Add(CopyValue(e, map));
             return nl;
         }
         if (t.GetConstructor(Type.EmptyTypes) is null) return v;
         var copy = Activator.CreateInstance(t)!;
         foreach (var fi in ContentFields(t))
-            fi.SetValue(copy, CopyValue(fi.GetValue(v), fi.FieldType, map));
+            fi.SetValue(copy, CopyValue(fi.GetValue(v), map));
         return copy;
     }
 }

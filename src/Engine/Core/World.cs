@@ -21,6 +21,8 @@ public sealed class World : IDisposable
 
     internal readonly List<SceneObject> RootList = new();
     readonly List<object> _destroyQueue = new();
+    // what is in the queue, so a second destroy of the same thing in a frame is ignored
+    readonly HashSet<object> _queuedForDestroy = new(ReferenceEqualityComparer.Instance);
     readonly List<Component> _frameBuffer = new();
     // the components of each per-frame step in hierarchy order, kept until the tree, an active or enabled flag,
     // or a first-frame step changes; the phases then walk only what they call, and rebuild at most once a frame
@@ -95,7 +97,7 @@ public sealed class World : IDisposable
         Physics = new PhysicsWorld(this);
         Tweens = new TweenEngine(this);
         Pointer = new PointerRouter(this);
-        Cameras = new CameraSystem(this);
+        Cameras = new CameraSystem();
     }
 
     public IReadOnlyList<SceneObject> Roots => RootList;
@@ -131,7 +133,11 @@ public sealed class World : IDisposable
         Lifecycle.ActivateMany(detachedRoots);
     }
 
-    internal void QueueDestroy(object o) => _destroyQueue.Add(o);
+    /// <summary>Queues an object or component for the end of the frame; one already queued stays where it is.</summary>
+    internal void QueueDestroy(object o)
+    {
+        if (_queuedForDestroy.Add(o)) _destroyQueue.Add(o);
+    }
 
     /// <summary>Finds the first active object with the exact name, in hierarchy order.</summary>
     public SceneObject? FindObject(string name)
@@ -269,7 +275,7 @@ public sealed class World : IDisposable
         {
             var c = comps[i];
             var steps = c.FrameSteps;
-            if (steps == 0 || !c.Enabled || !c.Started || c.DestroyedFlag) continue;
+            if (steps == 0 || !c.Enabled || !c.HasStarted) continue;
             if ((steps & Lifecycle.FrameSteps.PhysicsStep) != 0) _physicsSteppers.Add(c);
             if ((steps & Lifecycle.FrameSteps.Update) != 0) _updaters.Add(c);
             if ((steps & Lifecycle.FrameSteps.LateUpdate) != 0) _lateUpdaters.Add(c);
@@ -286,6 +292,7 @@ public sealed class World : IDisposable
             _destroyQueue.Clear();
             foreach (var item in items)
             {
+                _queuedForDestroy.Remove(item);
                 if (item is SceneObject o) Lifecycle.DestroyObject(o);
                 else if (item is Component c) Lifecycle.DestroyComponent(c);
             }

@@ -76,7 +76,7 @@ public sealed class TweenEngine
                     {
                         var c = list[i];
                         if (c.Killed || c.Parent is not null) continue;
-                        if (c.Target is Transform tt && tt.GameObject.DestroyedFlag)
+                        if (c.Target is Transform tt && tt.GameObject == null)
                         {
                             KillCore(c, false);
                             continue;

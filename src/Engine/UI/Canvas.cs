@@ -58,7 +58,7 @@ public sealed class Canvas : Component
     /// </summary>
     public IScreenProjector? WorldCamera
     {
-        get => _projector ?? (worldCamera is { } c && !c.IsDestroyed ? c : null);
+        get => _projector ?? (worldCamera != null ? worldCamera : null);
         set
         {
             if (ReferenceEquals(WorldCamera, value)) return;
@@ -82,7 +82,7 @@ public sealed class Canvas : Component
     {
         get
         {
-            if (_rect is null || _rect.IsDestroyed)
+            if (_rect == null)
             {
                 _rect = GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
                 _rect.OwnCanvas = this;
@@ -170,7 +170,7 @@ public sealed class Canvas : Component
     {
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Graphic g && g.Enabled && !g.IsDestroyed) into.Add(g);
+            if (comps[i] is Graphic g && g.Enabled && g != null) into.Add(g);
         var ch = o.Children;
         for (int i = 0; i < ch.Count; i++)
             if (ch[i].ActiveSelf) Collect(ch[i], into);

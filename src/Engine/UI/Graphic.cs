@@ -36,7 +36,7 @@ public abstract class Graphic : Component, ITweenTarget
     {
         get
         {
-            if (_rect is null || _rect.IsDestroyed)
+            if (_rect == null)
                 _rect = GameObject.GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
             return _rect;
         }

@@ -164,7 +164,8 @@ public sealed class RectTransform : Component, ITweenTarget
     {
         get
         {
-            if (_ownCanvas is not null && _ownCanvas.IsDestroyed) _ownCanvas = null;
+            // drop a destroyed canvas, so the reference held is a live one or none
+            if (_ownCanvas == null) _ownCanvas = null;
             if (!_canvasChecked) { _canvasChecked = true; _ownCanvas ??= GameObject.GetComponent<Canvas>(); }
             return _ownCanvas;
         }
@@ -173,7 +174,7 @@ public sealed class RectTransform : Component, ITweenTarget
 
     static RectTransform? FindRect(SceneObject? o) => o?.GetComponent<RectTransform>();
 
-    Rect ParentRectOrZero() => _parentRect is { } p && !p.IsDestroyed ? p._rect : default;
+    Rect ParentRectOrZero() => _parentRect != null ? _parentRect._rect : default;
 
     /// <summary>Brings this rectangle up to date with its parent, its canvas and direct transform writes.</summary>
     internal void EnsureLaidOut()

@@ -390,15 +390,16 @@ public sealed class GameTool : Component
         if (cell == null) return;
         cell.occupied = true;
         int r = Rand.Range(1, 3);
+        // a stored highest level far out of range must not wrap round into a code no board can build
         if (GameManager.gameMode == GameMode.Fur)
         {
-            int m = Prefs.GetInt(NameCode.MaxFurToolLevel, 11);
-            Prefs.SetInt(cell.StorageKey, 100 + Math.Max(m - r, 11));
+            long m = Prefs.GetInt(NameCode.MaxFurToolLevel, 11);
+            Prefs.SetInt(cell.StorageKey, 100 + (int)Math.Clamp(m - r, 11, MaxLevel));
         }
         else if (GameManager.gameMode == GameMode.Acne)
         {
-            int m = Prefs.GetInt(NameCode.MaxAceneToolLevel, 1);
-            int code = 100 + Math.Max(m - r, 1);
+            long m = Prefs.GetInt(NameCode.MaxAceneToolLevel, 1);
+            int code = 100 + (int)Math.Clamp(m - r, 1, MaxLevel);
             Prefs.SetInt(cell.StorageKey, code);
             Log.Info("SetGift " + code);
         }

@@ -19,13 +19,18 @@ public sealed class NextLevelPanel : BaseUIManager
 
     public Star Star => m_Star ?? throw new InvalidOperationException($"'{GameObject.Path}' has no star row");
 
-    /// <summary>The reward of a completed level: the mode's stored highest tool level × (level number + 1) × 4.</summary>
+    /// <summary>
+    /// The reward of a completed level: the mode's stored highest tool level × (level number + 1) × 4, held between
+    /// 0 and int.MaxValue (stored values far out of range must not wrap round into a loss).
+    /// </summary>
     public static int Reward(GameMode mode, int levelNum)
     {
         int top = mode == GameMode.Fur
             ? DataStorage.GetInt(NameCode.MaxFurToolLevel, 11)
             : DataStorage.GetInt(NameCode.MaxAceneToolLevel, 1);
-        return top * (levelNum + 1) * 4;
+        // exact in double for every reward an int can hold
+        double reward = top * ((double)levelNum + 1) * 4;
+        return (int)Math.Clamp(reward, 0, int.MaxValue);
     }
 
     protected override void OnStart() => nextLevelBtn!.OnClick.AddListener(NextLevel);
