@@ -100,7 +100,9 @@ public sealed class Emitter : Component
 /// <summary>Journals creation and enable steps, to check that a scene's creation steps all run first.</summary>
 public sealed class StepJournal : Component
 {
-    public static readonly List<string> Lines = new();
+    // each test has its own: the tests run side by side, one on each thread
+    [ThreadStatic] static List<string>? _lines;
+    public static List<string> Lines => _lines ??= new();
     protected internal override void OnCreate() => Lines.Add(GameObject.Name + ".create");
     protected internal override void OnEnable() => Lines.Add(GameObject.Name + ".enable");
 }
