@@ -12,7 +12,7 @@ public sealed class LogChannel
 
     public bool Enabled { get; set; } = true;
 
-    /// <summary>Where this channel's lines go; null sends them to the process's output (<see cref="Log.Sink"/>).</summary>
+    /// <summary>Where this channel's lines go; null sends them to the thread's recorders, else the process's output (<see cref="Log.Sink"/>).</summary>
     public Action<LogLevel, string>? Sink { get; set; }
 
     /// <summary>Error lines since the start or the last <see cref="ResetCounters"/>, for soak checks.</summary>
@@ -25,8 +25,8 @@ public sealed class LogChannel
         if (level == LogLevel.Error) Interlocked.Increment(ref _errors);
         if (!Enabled) return;
         var text = message?.ToString() ?? "Null";
-        if (LogRecorder.Take(level, text)) return;
-        (Sink ?? Log.Sink)?.Invoke(level, text);
+        if (Sink is { } own) own(level, text);
+        else if (!LogRecorder.Take(level, text)) Log.Sink?.Invoke(level, text);
     }
 }
 

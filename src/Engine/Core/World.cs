@@ -13,6 +13,7 @@ public sealed class World : IDisposable
     public static World Current => _current ?? throw new InvalidOperationException("no world is running");
     public static bool HasCurrent => _current is not null;
 
+    /// <summary>The world current on this thread, when there is one.</summary>
     public static bool TryGetCurrent(out World world)
     {
         world = _current!;

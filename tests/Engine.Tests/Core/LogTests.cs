@@ -23,13 +23,15 @@ public sealed class LogTests
     }
 
     [Fact]
-    public void A_world_with_a_sink_of_its_own_keeps_its_lines_from_the_output()
+    public void A_world_with_a_sink_of_its_own_keeps_its_lines_from_recorders_and_the_output()
     {
         var seen = new List<string>();
+        using var rec = new LogRecorder();
         using var w = new World();
         w.Log.Sink = (_, text) => seen.Add(text);
         Log.Warning("mine");
         Assert.Equal(["mine"], seen);
+        Assert.Empty(rec.Lines);
     }
 
     [Fact]
