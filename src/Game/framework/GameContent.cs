@@ -3,7 +3,10 @@ using MergeMarch.Engine;
 
 namespace MergeMarch.Game;
 
-/// <summary>The game's side of content loading. The engine's loader already knows sprites, sounds, clips and colours.</summary>
+/// <summary>
+/// The game's side of content loading: which component types content may name. The engine's loader already knows
+/// sprites, sounds, clips and colours. Hosts start the game through <see cref="GameStartup"/>.
+/// </summary>
 public static class GameContent
 {
     public const string MainScene = "main";
@@ -14,7 +17,4 @@ public static class GameContent
     /// <summary>A library of the content folder that knows the game's component types (and those of <paramref name="more"/>).</summary>
     public static ContentLibrary Library(string contentFolder, params Assembly[] more) =>
         new(contentFolder, [.. ComponentAssemblies, .. more]);
-
-    /// <summary>Loads the main scene of the world's content folder and brings it alive.</summary>
-    public static IReadOnlyList<SceneObject> LoadMain(World world) => Library(world.ContentFolder).LoadScene(world, MainScene);
 }
