@@ -23,11 +23,10 @@ public sealed class ProgramRunTests : IDisposable
 
     Run Program(params string[] args) => Start("dotnet", [ProgramDll(), .. args]);
 
-    [Fact]
+    [WindowFact]
     public void Window_run_with_scripted_input_saves_a_screenshot_that_is_not_blank()
     {
-        var xvfb = VirtualDisplay(_out);
-        if (xvfb is null) return;
+        var xvfb = VirtualDisplay();
         var script = Path.Combine(_temp, "input.txt");
         File.WriteAllText(script, """
             # drag on the board, then press and release a development key

@@ -223,7 +223,7 @@ internal sealed class InterfaceRenderer
         if (lay.Version == l.Version && lay.Size == rect.Size) return lay;
         lay.Version = l.Version;
         lay.Size = rect.Size;
-        var font = _fonts.Font;
+        var font = _fonts.For(l.Bold);
         float size = l.FontSize, spacing = Spacing(size);
         float maxWidth = l.HorizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Abs(rect.Width) : float.PositiveInfinity;
         TextLayout.Wrap(l.Text, maxWidth, s => Raylib.MeasureTextEx(font, s, size, spacing).X, lay.Lines);
@@ -247,7 +247,7 @@ internal sealed class InterfaceRenderer
         float blockHeight = lay.Lines.Count * lineHeight;
         float top = rect.Y + blockHeight + (rect.Height - blockHeight) * l.VerticalAlign;
         float ha = l.HorizontalAlign;
-        var font = _fonts.Font;
+        var font = _fonts.For(l.Bold);
         var tint = Renderer.ToRl(col);
         var tr = l.Transform;
         for (int i = 0; i < lay.Lines.Count; i++)

@@ -54,9 +54,9 @@ public sealed class CameraBlendOverride
 /// pose shown at that moment to the new camera (which keeps moving during the blend), with the most specific
 /// matching override or else <see cref="DefaultBlend"/> as it is at that moment. The first live camera is cut to.
 ///
-/// Blends and follow damping run on unscaled time, so freezing or slowing game time (time scale) never leaves
-/// the view stuck half-way through a cut; timers that must line up with a blend measure it the same way.
-/// With no live virtual camera the brain leaves the camera alone.
+/// Blends and follow damping run on scaled game time, as the cuts' delayed completions and lens tweens do, so a
+/// blend and the timer that waits for it stay in step: slow motion slows a blend, and at a time scale of 0 a
+/// blend waits where it is. With no live virtual camera the brain leaves the camera alone.
 /// </summary>
 public sealed class CameraBrain : Component
 {

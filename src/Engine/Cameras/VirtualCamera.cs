@@ -19,7 +19,7 @@ public enum VirtualCameraBody
 /// Framing body (with <see cref="Follow"/> set): the tracked point is the target's position plus
 /// <see cref="TrackedObjectOffset"/> turned by the target's rotation; the camera keeps its own rotation and sits
 /// <see cref="CameraDistance"/> behind that point along its forward axis. It moves there with damping per
-/// camera-local axis (x right, y up, z forward): a damping of d seconds closes 99% of the gap in d seconds,
+/// camera-local axis (x right, y up, z forward): a damping of d seconds closes 99% of the gap in d seconds of game time,
 /// 0 lands at once. A camera that has just become enabled lands at once. Without a follow target it stays where
 /// its transform is. With <see cref="LookAt"/> set, it turns to face that target.
 /// The camera writes its pose to its own transform, so code that reads the transform sees where it is.

@@ -59,6 +59,8 @@ public static class Cloner
         o.Transform.LocalPosition = src.Transform.LocalPosition;
         o.Transform.LocalRotation = src.Transform.LocalRotation;
         o.Transform.LocalScale = src.Transform.LocalScale;
+        // a copy is placed as its original would be at its first layout
+        o.Transform.PositionGiven = src.Transform.PositionGiven;
         if (parent is not null) { o.ParentObject = parent; parent.ChildList.Add(o); }
         map[src] = o;
         map[src.Transform] = o.Transform;

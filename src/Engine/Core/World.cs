@@ -229,7 +229,7 @@ public sealed class World : IDisposable
             catch (Exception e) { Engine.Log.Exception(e, "service frame"); }
         }
         Tweens.Update(t.DeltaTime, deltaSeconds);
-        Cameras.Update(deltaSeconds);
+        Cameras.Update(t.DeltaTime);
 
         FlushDestroyQueue();
         Prefs.Flush();

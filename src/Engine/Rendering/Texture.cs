@@ -12,6 +12,23 @@ public abstract class Texture
     /// <summary>Draws the whole texture stretched into a rectangle of the target (origin bottom left), blending by alpha.</summary>
     public abstract void DrawInto(IRenderTargets targets, RenderTarget target, int x, int y, int width, int height);
 
+    /// <summary>Copies the whole texture stretched over the whole target, its pixels as they are: nothing is blended.</summary>
+    public abstract void CopyInto(IRenderTargets targets, RenderTarget target);
+
+    /// <summary>Pixels (rows from the bottom) resampled, nearest, onto a target's size.</summary>
+    internal static Color32[] Resample(Color32[] pixels, int pw, int ph, int width, int height)
+    {
+        if (pw == width && ph == height) return pixels;
+        var result = new Color32[width * height];
+        for (int y = 0; y < height; y++)
+        {
+            int sy = Math.Clamp((int)((y + 0.5f) * ph / height), 0, ph - 1);
+            for (int x = 0; x < width; x++)
+                result[y * width + x] = pixels[sy * pw + Math.Clamp((int)((x + 0.5f) * pw / width), 0, pw - 1)];
+        }
+        return result;
+    }
+
     /// <summary>Draws pixels (rows from the bottom) with nearest sampling, one blended fill per covered pixel.</summary>
     internal static void DrawPixels(IRenderTargets targets, RenderTarget target, Color32[] pixels, int pw, int ph,
         int x, int y, int width, int height)
@@ -104,6 +121,9 @@ public sealed class Texture2D : Texture
 
     public override void DrawInto(IRenderTargets targets, RenderTarget target, int x, int y, int width, int height) =>
         DrawPixels(targets, target, _pixels, _width, _height, x, y, width, height);
+
+    public override void CopyInto(IRenderTargets targets, RenderTarget target) =>
+        targets.WritePixels(target, Resample(GetPixels32(), _width, _height, target.Width, target.Height));
 }
 
 /// <summary>A content sprite used as a texture; it is drawn by name.</summary>
@@ -115,6 +135,8 @@ public sealed class SpriteTexture(Sprite sprite) : Texture
 
     public override void DrawInto(IRenderTargets targets, RenderTarget target, int x, int y, int width, int height) =>
         targets.DrawSprite(target, Sprite.Name, x, y, width, height, Color.White);
+
+    public override void CopyInto(IRenderTargets targets, RenderTarget target) => targets.CopySprite(target, Sprite.Name);
 }
 
 /// <summary>A render target used as a texture. A temporary one stays readable until the end of the frame it was handed back in.</summary>
@@ -137,4 +159,7 @@ public sealed class RenderTexture : Texture
 
     public override void DrawInto(IRenderTargets targets, RenderTarget target, int x, int y, int width, int height) =>
         DrawPixels(targets, target, ReadPixels(), Width, Height, x, y, width, height);
+
+    public override void CopyInto(IRenderTargets targets, RenderTarget target) =>
+        targets.WritePixels(target, Resample(ReadPixels(), Width, Height, target.Width, target.Height));
 }

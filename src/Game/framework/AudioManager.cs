@@ -147,14 +147,18 @@ public sealed class AudioManager : BaseFuncManager
         return found;
     }
 
-    /// <summary>Switches the music source to the music clip of the kind, whatever the sound switch says.</summary>
+    /// <summary>
+    /// Switches the music source to the music clip of the kind, whatever the sound switch says. A kind with no
+    /// entry has no clip: the music stops and nothing is heard.
+    /// </summary>
     public static void PlayBgm(AudioClipType type, bool isLoop)
     {
         var clip = audioRes!.GetBgm(type);
         var bgm = audioSou_Bgm;
         if (bgm.IsPlaying) bgm.Stop();
         bgm.Clip = clip;
-        bgm.Play();
+        // a source without a clip falls back to the clip named in its content, which would play on
+        if (clip is not null) bgm.Play();
         bgm.Loop = isLoop;
     }
 

@@ -58,7 +58,10 @@ public sealed class NextLevelPanel : BaseUIManager
         Star.Init();
     }
 
-    /// <summary>Works once per showing: flies the reward, then loads the next level 0.65 s after the last coin.</summary>
+    /// <summary>
+    /// Works once per showing: flies the reward, then loads the next level 0.65 s after the last coin. The reward and
+    /// the next level number are stored at once.
+    /// </summary>
     public void NextLevel()
     {
         nextLevelBtn!.Interactable = false;
@@ -66,6 +69,9 @@ public sealed class NextLevelPanel : BaseUIManager
         var coins = SingletonManager<CoinManager>.Instance ?? throw new InvalidOperationException("no coin manager is registered");
         coins.ShowCoins(earnMoney, () =>
             ExtendTools.TweenForDelay(NextLevelDelay, 1, () => FuncManager.GetManager<LevelManager>().NextLevel()));
+        // the reward is stored as it sets off; the won level goes with it in the same write, so a quit or a kill
+        // from here on finds both (the next level, paid) and before it neither (this level, to be won again)
+        FuncManager.GetManager<LevelManager>().StoreNextLevelNum();
     }
 }
 

@@ -84,6 +84,38 @@ public sealed class GiftsTests
         Assert.Equal(103, BoardStage.Stored(1));
     }
 
+    /// <summary>Every integer draw gives the same roll, within the bounds asked for.</summary>
+    sealed class FixedRoll(int roll) : System.Random
+    {
+        public override int Next(int minValue, int maxValue) => Math.Clamp(roll, minValue, maxValue - 1);
+    }
+
+    [Theory]
+    [InlineData(1, GiftType.Money)]
+    [InlineData(0, GiftType.Tool)]
+    public void A_roll_of_1_fills_the_box_with_money_and_0_with_a_tool(int roll, GiftType kind)
+    {
+        using var s = WithBox();
+        var box = s.Cell(1).gift!;
+        s.World.Random = new FixedRoll(roll);
+        box.GameObject.SetActive(false);
+        box.GameObject.SetActive(true);
+        Assert.Equal(kind, box.giftType);
+
+        s.Tap(Top(box));
+        s.Driver.RunSeconds(2f);
+        if (kind == GiftType.Money)
+        {
+            Assert.Null(s.ToolOn(1));
+            Assert.Equal(45f, s.Coins!.Coin);
+        }
+        else
+        {
+            Assert.Equal(3, s.ToolOn(1)!.Level);
+            Assert.Equal(0f, s.Coins!.Coin);
+        }
+    }
+
     [Fact]
     public void A_box_handed_out_again_draws_its_content_again()
     {

@@ -357,13 +357,13 @@ public sealed class PanelsTests
         s.Scene.Levels.NextLevel();
         s.Scene.Levels.NextLevel();
         var played = s.Scene.Levels.CurrentLevel!;
+        var target = played.FindChild("Wall")!.GetComponent<GameEnemy>()!;
         var tool = s.Spawn(0, 1);
         s.Scene.Driver.RunSeconds(0.5f);
         s.Panel.StartClick();
 
         Assert.True(s.Scene.Driver.RunUntil(() => GameManager.gameState == GameState.Fail, 1200), "the tool never died");
 
-        var target = played.FindChild("Wall")!.GetComponent<GameEnemy>()!;
         Assert.Equal(100f - 3f, target._hp);
         Assert.True(tool.Isdead);
         Assert.False(played.ActiveSelf);

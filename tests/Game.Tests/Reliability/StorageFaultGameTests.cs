@@ -76,7 +76,7 @@ public sealed class StorageFaultGameTests : IDisposable
     {
         var disk = new FailingDisk(() => Make(fault));
         float coins;
-        using (var g = new RealGame(_data, w => w.Prefs = new FilePreferenceStore(_data, FilePreferenceStore.DefaultFileName, disk), seed: 1))
+        using (var g = new RealGame(_data, w => w.Prefs = new FilePreferenceStore(_data, FilePreferenceStore.DefaultFileName, disk) { MinWriteInterval = GameStartup.PreferenceWriteInterval }, seed: 1))
         {
             WinLevel1(g);
             coins = g.Coin;
