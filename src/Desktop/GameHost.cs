@@ -27,7 +27,8 @@ internal sealed class GameHost : IDisposable
             Scene = options.Scene,
             DataFolder = options.DataDir,
             ContentFolder = contentFolder,
-            Seed = options.Seed,
+            // a run without --seed plays differently each time
+            Seed = options.Seed ?? Environment.TickCount,
             Developer = options.Developer,
         };
         World = startup.CreateWorld();

@@ -17,7 +17,7 @@ internal static class WindowRunner
     const int Frames = 600;
     const float Dt = 1f / 60f;
 
-    public static int Run(string[] args)
+    public static int Run()
     {
         if (!Paths.HasDisplay())
         {

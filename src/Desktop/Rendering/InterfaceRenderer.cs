@@ -66,7 +66,7 @@ internal sealed class InterfaceRenderer
     }
 
     /// <summary>World-space canvases, inside the 3D pass; only those on layers the camera draws.</summary>
-    public void DrawWorld(World world, int cullingMask)
+    public void DrawWorld(int cullingMask)
     {
         _worldPass = true;
         _camera = null;

@@ -57,7 +57,9 @@ public static class Log
     public static void DefaultSink(LogLevel level, string text)
     {
         var prefix = level switch { LogLevel.Warning => "[warn] ", LogLevel.Error => "[error] ", _ => "" };
+#pragma warning disable RS0030 // the default sink is the one place where the log meets the console
         Console.Error.WriteLine(prefix + text);
+#pragma warning restore RS0030
     }
 }
 

@@ -95,7 +95,7 @@ public sealed class World : IDisposable
         Routines = new Routines(this);
         Templates = new TemplateRegistry();
         _current = this;
-        Physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld();
         Tweens = new TweenEngine(this);
         Pointer = new PointerRouter(this);
         Cameras = new CameraSystem();

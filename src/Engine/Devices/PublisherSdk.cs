@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace MergeMarch.Engine;
 
 /// <summary>
-/// Stand-in for the publisher's analytics SDK: no network, no identifiers. <see cref="Initialize"/> reports ready
+/// Stand-in for the publisher's analytics SDK: no network, no identifiers. <see cref="Initialize()"/> reports ready
 /// on the next frame (never inside the call). Each level report is logged and appended as one JSON line
 /// {"time":..., "event":..., "level":id} to analytics.jsonl in the world's data folder (or to another
 /// <see cref="Sink"/>). A report that cannot be written is logged and the game plays on: nothing it throws
@@ -83,7 +83,9 @@ public sealed class PublisherSdk
     {
         try
         {
+#pragma warning disable RS0030 // a report line carries the real time it was sent, as the publisher's would
             var line = FormatLine(DateTimeOffset.UtcNow, evt, levelId, levelName);
+#pragma warning restore RS0030
             Log.Info($"publisher sdk: {evt} level {levelId}");
             if (Sink is { } sink) sink(line);
             else AppendToFile(line);

@@ -145,6 +145,7 @@ public class DataFiles
         }
 
 #pragma warning disable SYSLIB1054 // plain blittable calls; the generated form needs unsafe code
+#pragma warning disable CA2101 // paths go as UTF-8 (MarshalAs), as libc reads them; the rule only looks at CharSet
         [DllImport("libc", SetLastError = true)]
         static extern int statx(int dirfd, [MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, uint mask, [Out] byte[] buffer);
 
@@ -156,6 +157,7 @@ public class DataFiles
 
         [DllImport("libc", SetLastError = true)]
         static extern int close(int fd);
+#pragma warning restore CA2101
 #pragma warning restore SYSLIB1054
     }
 }

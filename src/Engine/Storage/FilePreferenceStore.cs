@@ -61,8 +61,11 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     public override void Flush()
     {
         if (!_dirty) return;
+        // the interval limits disk writes per real second, whatever the game's time scale
+#pragma warning disable RS0030
         if (MinWriteInterval > TimeSpan.Zero && _lastWrite != long.MinValue
             && System.Diagnostics.Stopwatch.GetElapsedTime(_lastWrite) < MinWriteInterval) return;
+#pragma warning restore RS0030
         _dirty = false;
         Write();
     }
@@ -75,7 +78,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     void Write()
     {
+#pragma warning disable RS0030 // real time, as in Flush
         _lastWrite = System.Diagnostics.Stopwatch.GetTimestamp();
+#pragma warning restore RS0030
         // a failed write is retried on the next change or on close, not every frame
         _unsaved = !_file.Write(_writeValues);
         if (!_unsaved) WriteCount++;

@@ -244,7 +244,9 @@ internal sealed class SafeJsonFile
 
     void SetAside(string path)
     {
+#pragma warning disable RS0030 // a set-aside copy is named by the real time it was made, so copies from several runs sort
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         var target = $"{path}.damaged-{stamp}";
         for (int i = 1; _files.Kind(target) != EntryKind.Missing; i++) target = $"{path}.damaged-{stamp}-{i}";
         try

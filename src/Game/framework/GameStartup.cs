@@ -25,7 +25,7 @@ public sealed class GameStartup
     public string? DataFolder { get; init; }
     /// <summary>The content folder; null is the repository's (<see cref="FindContentFolder"/>).</summary>
     public string? ContentFolder { get; init; }
-    /// <summary>Seeds the world's random numbers; null seeds them from the clock.</summary>
+    /// <summary>Seeds the world's random numbers; null keeps the world's fixed default (the program seeds from the clock itself).</summary>
     public int? Seed { get; init; }
     /// <summary>The developer switch: development keys are live.</summary>
     public bool Developer { get; init; }
@@ -52,8 +52,8 @@ public sealed class GameStartup
             SceneName = Scene,
             DeveloperMode = Developer,
             ContentFolder = ContentFolder ?? FindContentFolder() ?? Path.GetFullPath("content"),
-            Random = new System.Random(Seed ?? Environment.TickCount),
         };
+        if (Seed is { } seed) world.Random = new System.Random(seed);
         bool files = OpenDataFolder(world) && !PreferencesInMemory;
         if (!files)
         {

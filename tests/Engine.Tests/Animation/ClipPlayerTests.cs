@@ -149,6 +149,8 @@ public sealed class Recorder : Component
     public readonly List<string> Calls = new();
     public void Hit(string arg) => Calls.Add("Hit:" + arg);
     public void Step() => Calls.Add("Step");
+#pragma warning disable IDE0051 // private on purpose: clip events reach private receivers by name
     void Weigh(float w) => Calls.Add("Weigh:" + w.ToString(System.Globalization.CultureInfo.InvariantCulture));
+#pragma warning restore IDE0051
     public void Boom() => throw new InvalidOperationException("boom");
 }

@@ -109,7 +109,7 @@ public sealed class LifecycleTests : IDisposable
                 live = SceneObject.Instantiate(template); _driver.Step(); Take();
                 SceneObject.Destroy(live);
                 _world.Step(0); // the frame's own steps run first; strip them
-                Probe.Journal.RemoveAll(s => s.EndsWith(".update"));
+                Probe.Journal.RemoveAll(s => s.EndsWith(".update", StringComparison.Ordinal));
                 break;
         }
         Assert.Equal(expected, Take());

@@ -42,17 +42,17 @@ public sealed class ReportFileTests : IDisposable
     [InlineData("bug")]
     public void A_failing_sink_is_logged_and_every_callback_still_comes(string fault)
     {
-        Exception make() => fault switch
+        Exception Make() => fault switch
         {
             "file-size limit" => new ArgumentOutOfRangeException("count", "File size limit exceeded"),
             "disk full" => new IOException("No space left on device"),
             _ => new NullReferenceException(),
         };
-        _sdk.Sink = _ => throw make();
+        _sdk.Sink = _ => throw Make();
         int calls = 0;
         ReportAll(ref calls);
         Assert.Equal(3, calls);
-        Assert.Equal(3, _log.Errors.Count(e => e.Contains("cannot write") && e.Contains(make().GetType().Name)));
+        Assert.Equal(3, _log.Errors.Count(e => e.Contains("cannot write") && e.Contains(Make().GetType().Name)));
     }
 
     [Fact]

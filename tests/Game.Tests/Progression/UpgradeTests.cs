@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using MergeMarch.Engine;
@@ -32,6 +33,7 @@ public sealed class CoinBonus : Component
 {
     public bool Armed;
     public float Amount = 50;
+    [SuppressMessage("Style", "IDE0060", Justification = "a content listener of an upgrade is called with the new value")]
     public void Pay(float value) { if (Armed) CoinManager.Instance!.Coin += Amount; }
 
     public static CoinBonus On(UpgradeBtnBase button)

@@ -1,3 +1,4 @@
+using System.Globalization;
 using MergeMarch.Engine;
 using MergeMarch.Game.Tests.Support;
 
@@ -80,7 +81,7 @@ public sealed class QuitDuringCoinFlightTests : IDisposable
         int amount = flight == Flight.MoneyBox ? BoxCoins : Level1Reward;
         // the box's cell, or the level the next start builds
         (int unpaid, int paid, int actual) = flight == Flight.MoneyBox
-            ? (101, 0, int.Parse(p.Board.Split(',')[0]))
+            ? (101, 0, int.Parse(p.Board.Split(',')[0], CultureInfo.InvariantCulture))
             : (1, 2, p.LevelNum);
         if (actual == unpaid && p.Coins == paidBefore) return Outcome.Unpaid;
         if (actual == paid && p.Coins == paidBefore + amount) return Outcome.Paid;
