@@ -69,6 +69,18 @@ internal sealed class BenchGame : IDisposable
         if (GameManager.gameState != GameState.Playing) throw new InvalidOperationException("the start press was not accepted");
     }
 
+    /// <summary>
+    /// Steps until the frame count is a multiple of six: six 1/60 s frames span five 0.02 s physics steps, so a
+    /// play started here has its physics steps on the same frames as every other play started here.
+    /// </summary>
+    public void AlignToPhysicsBeat()
+    {
+        while (World.TimeState.FrameCount % 6 != 0) Step();
+    }
+
+    /// <summary>Objects the pools track now; it grows only when a pool makes a copy.</summary>
+    public static int PooledObjects => FuncManager.GetManager<LPoolManager>().pools.Sum(p => p.runTimeSize);
+
     /// <summary>Replaces the current level with a generated one, through the level manager's own load.</summary>
     public void InstallLevel(SceneObject template)
     {

@@ -395,5 +395,6 @@ internal sealed unsafe class Renderer : IDisposable
         if (_hasLit) Raylib.UnloadShader(_lit);
         _textures.Dispose();
         _fonts.Dispose();
+        _ui.Dispose();
     }
 }

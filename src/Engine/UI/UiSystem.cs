@@ -32,9 +32,10 @@ public sealed class UiSystem
     /// </summary>
     public IReadOnlyList<Canvas> CanvasDrawOrder()
     {
-        var sorted = SortedCanvases();
+        SortedCanvases();
         _drawOrder.Clear();
-        foreach (var c in sorted)
+        // over the list itself: a loop over the read-only interface would box its enumerator every frame
+        foreach (var c in _sorted)
             if (c.IsRootCanvas) _drawOrder.Add(c);
         InsertionSort(_drawOrder, static (a, b) =>
         {

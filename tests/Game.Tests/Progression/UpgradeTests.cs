@@ -255,6 +255,28 @@ public sealed class UpgradeTests : IDisposable
         Assert.Equal(0.5f, b[0].FillImage!.FillAmount);
     }
 
+    [Fact]
+    public void The_price_text_is_written_again_only_when_its_price_or_culture_changes()
+    {
+        WritePacks(Table(Speed));
+        var b = Build(100, ("Speed", UpgradeType.PlayerSpeed, true))[0];
+        _driver.Step(1);
+        var price = b.NeedMoneyText!;
+        int version = price.Version;
+
+        for (int i = 0; i < 50; i++) _coins.Coin += 1;      // fifty refreshes, one unchanged price
+        Assert.Equal(("100", version, true), (price.Text, price.Version, b.Btn!.Interactable));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) b.UpdateUI();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Click(b);
+        Assert.Equal("1.5K", price.Text);
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        b.UpdateUI();
+        Assert.Equal("1,5K", price.Text);
+    }
+
     [Theory]
     [InlineData(50, 150)]     // the new level's listener credited 50 before the price of 100 was taken
     [InlineData(-150, 0)]     // one that spent meanwhile leaves too little: the total stops at zero
