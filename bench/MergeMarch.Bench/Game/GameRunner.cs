@@ -13,7 +13,13 @@ internal static class GameRunner
     public static int Run(string[] args)
     {
         // the game's info lines would swamp the figures; errors still go to standard error and are counted
-        Log.Sink = (level, text) => { if (level == LogLevel.Error) Console.Error.WriteLine("[error] " + text); };
+        int errors = 0;
+        Log.Sink = (level, text) =>
+        {
+            if (level != LogLevel.Error) return;
+            errors++;
+            Console.Error.WriteLine("[error] " + text);
+        };
         var content = BenchGame.FindContent();
         var measures = new List<Measure>();
         BenchGame.MemoryPrefs = args.Contains("--memory-prefs");
@@ -59,7 +65,7 @@ internal static class GameRunner
         measures.Add(new Measure("frame_ratio_1000_100", us1000 / us100, "x", "<= 12", us1000 / us100 <= 12));
 
         Report.Print(measures);
-        if (Log.ErrorCount > 0) Console.Error.WriteLine($"note: the game logged {Log.ErrorCount} error(s) while measured");
+        if (errors > 0) Console.Error.WriteLine($"note: the game logged {errors} error(s) while measured");
         return 0;
     }
 

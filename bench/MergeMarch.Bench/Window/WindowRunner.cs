@@ -25,7 +25,7 @@ internal static class WindowRunner
             return 2;
         }
         Log.Sink = (level, text) => { if (level == LogLevel.Error) Console.Error.WriteLine("[error] " + text); };
-        var content = Paths.FindContentFolder() ?? BenchGame.FindContent();
+        var content = BenchGame.FindContent();
         var data = Path.Combine(Path.GetTempPath(), "mm-bench-window-" + Guid.NewGuid().ToString("N"));
         var measures = new List<Measure>();
         try

@@ -18,6 +18,8 @@ public sealed class PublisherSdk
     readonly World _world;
     long _initFrame = -1;
     bool _hooked;
+    // reports lost since the last one that was written; only the first of a run of failures is logged
+    int _lost;
 
     public PublisherSdk(World world) => _world = world;
 
@@ -89,11 +91,14 @@ public sealed class PublisherSdk
             Log.Info($"publisher sdk: {evt} level {levelId}");
             if (Sink is { } sink) sink(line);
             else AppendToFile(line);
+            if (_lost > 0) Log.Info($"publisher sdk: reports are written again; {_lost} were lost");
+            _lost = 0;
         }
         catch (Exception e)
         {
             // a full disk or a file-size limit costs the report line, never the level it reports
-            Log.Error($"publisher sdk: cannot write the {evt} report ({e.GetType().Name}: {e.Message}); play goes on");
+            if (_lost++ == 0)
+                Log.Error($"publisher sdk: cannot write the {evt} report ({e.GetType().Name}: {e.Message}); play goes on, and later reports that fail are not logged again");
         }
         callback?.Invoke();
     }

@@ -21,7 +21,7 @@ internal sealed class HeadlessTwin : IDisposable
     {
         run.PrepareData?.Invoke(_data);
         var options = ProgramOptions.Parse(["--headless", "--scene", run.Scene, "--seed", run.Seed.ToString(CultureInfo.InvariantCulture), "--data-dir", _data]);
-        _host = new GameHost(options, Paths.FindContentFolder(), InputScript.Parse(run.Script));
+        _host = new GameHost(options, Game.GameStartup.FindContentFolder(), InputScript.Parse(run.Script));
         World.ScreenWidth = ProgramProcess.WindowWidth;
         World.ScreenHeight = ProgramProcess.WindowHeight;
         for (int i = 0; i < frames; i++) _host.Step(1f / 60f);

@@ -128,7 +128,9 @@ public sealed class ClipPlayerTests : IDisposable
             Assert.Equal(ClipWrap.Hold, clip.Wrap);
             Assert.Equal(new Vector4(1.2f, 0.6f, 1.2f, 0), clip.Curves[0].Evaluate(5));
             Assert.Equal(2, clip.Events.Single().Argument);
-            Assert.Same(clip, AnimationClip.Load("squeeze", dir));
+            using (var world = new World { ContentFolder = dir })
+                Assert.Same(AnimationClip.Load("squeeze"), world.Assets.Find<AnimationClip>("squeeze"));
+            _world.MakeCurrent();
             using var log = new LogRecorder();
             Assert.Null(AnimationClip.Load("bad", dir));
             Assert.Null(AnimationClip.Load("none", dir));
@@ -137,7 +139,6 @@ public sealed class ClipPlayerTests : IDisposable
         }
         finally
         {
-            AnimationClip.ClearCache();
             Directory.Delete(dir, true);
         }
     }

@@ -6,8 +6,11 @@ namespace MergeMarch.Engine.Tests.Physics;
 /// <summary>Writes every contact as "self.kind(other)@frame" into a shared journal.</summary>
 public sealed class ContactProbe : Component
 {
-    public static readonly List<string> Journal = new();
-    public static readonly List<(string Self, string Kind, string Other, float Time)> Events = new();
+    // each test has its own: the tests run side by side, one on each thread
+    [ThreadStatic] static List<string>? _journal;
+    public static List<string> Journal => _journal ??= new();
+    [ThreadStatic] static List<(string Self, string Kind, string Other, float Time)>? _events;
+    public static List<(string Self, string Kind, string Other, float Time)> Events => _events ??= new();
 
     void W(string kind, Collider other)
     {

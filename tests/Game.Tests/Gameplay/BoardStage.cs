@@ -36,7 +36,7 @@ public sealed class BoardStage : IDisposable
         World.DataFolder = _data;
         World.ContentFolder = RealGame.ContentFolder;
         World.SetService<IVibratorBridge>(Vibrator);
-        Content = new ContentLibrary(RealGame.ContentFolder);
+        Content = GameContent.Library(RealGame.ContentFolder);
         Content.Install(World);
         CoinCon.Reset();
         beforeLoad?.Invoke();

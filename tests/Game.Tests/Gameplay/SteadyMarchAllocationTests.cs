@@ -64,17 +64,17 @@ public sealed class SteadyMarchAllocationTests : IDisposable
 
         // the recorder keeps every line in a list, which the game's frames would be charged for: the lines are
         // dropped as the bench drops them (errors are still counted)
-        var sink = Log.Sink;
-        int errors = Log.ErrorCount;
-        Log.Sink = static (_, _) => { };
+        var log = _game.World.Log;
+        int errors = log.ErrorCount;
+        log.Sink = static (_, _) => { };
         long before = GC.GetAllocatedBytesForCurrentThread();
         _game.Step(MeasuredFrames);
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Log.Sink = sink;
+        log.Sink = null;
 
         // the frames were a march: still playing, targets dying and paying out
         Assert.Equal(GameState.Playing, GameManager.gameState);
-        Assert.Equal(errors, Log.ErrorCount);
+        Assert.Equal(errors, log.ErrorCount);
         Assert.True(_game.Coin > coinsBefore, "no target died inside the measured frames");
         Assert.True(bytes == 0, $"{MeasuredFrames} frames of a steady march allocated {bytes} bytes " +
             $"(the pools made {PooledObjects - pooled} objects meanwhile)");
