@@ -30,25 +30,31 @@ internal static class WindowRunner
             world.SetService<Engine.IRenderTargets>(targets);
             var capture = new RaylibScreenCapture();
             world.SetService<Engine.IScreenCapture>(capture);
-            if (host.Script is null) world.InputFrame.Source = new RaylibInputSource();
+            if (host.Script is null) world.InputFrame.Source = new RaylibInputSource(() => world.ScreenHeight);
 
             int frame = 0;
             while (!Raylib.WindowShouldClose())
             {
                 // a scripted run steps a fixed 1/60 s, so its events and its --screenshot-at frames meet the same moments
                 float dt = frame == 0 || host.Script is not null ? 1f / 60f : Math.Min(Raylib.GetFrameTime(), MaxFrameTime);
-                world.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
-                world.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
+                // a resized window keeps the picture's aspect, with bars: the game never sees another shape of screen
+                int windowW = Math.Max(1, Raylib.GetScreenWidth()), windowH = Math.Max(1, Raylib.GetScreenHeight());
+                var view = GameViewport.Fit(windowW, windowH, Width, Height);
+                world.ScreenWidth = view.Width;
+                world.ScreenHeight = view.Height;
+                Raylib.SetMouseOffset(-view.X, -view.Y);
                 host.Step(dt);
 
                 bool last = o.Frames > 0 && frame + 1 >= o.Frames;
                 Raylib.BeginDrawing();
+                view.Begin(windowW, windowH);
                 renderer.Draw(world);
-                capture.WritePending();
+                capture.WritePending(view);
                 CursorDrawer.Draw(world, renderer.Textures);
-                if (last && o.ScreenshotPath is { } shot && !SaveScreenshot(shot)) exit = Program.ExitError;
+                if (last && o.ScreenshotPath is { } shot && !SaveScreenshot(shot, view)) exit = Program.ExitError;
                 foreach (var (at, path) in o.ScreenshotsAt)
-                    if (at == frame + 1 && !SaveScreenshot(path)) exit = Program.ExitError;
+                    if (at == frame + 1 && !SaveScreenshot(path, view)) exit = Program.ExitError;
+                view.End(windowW, windowH);
                 Raylib.EndDrawing();
                 frame++;
                 if (last) break;
@@ -61,15 +67,22 @@ internal static class WindowRunner
         return exit;
     }
 
-    /// <summary>Reads the frame back and exports it; raylib's own screenshot call would drop the directory.</summary>
-    static bool SaveScreenshot(string path)
+    /// <summary>Reads the game's picture back and exports it; raylib's own screenshot call would drop the directory.</summary>
+    static bool SaveScreenshot(string path, GameViewport view)
     {
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        Rlgl.DrawRenderBatchActive();
-        var img = Raylib.LoadImageFromScreen();
-        bool ok = Raylib.ExportImage(img, full);
+        try
+        {
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"error: could not make the folder for the screenshot {full}: {e.Message}");
+            return false;
+        }
+        var img = view.ReadBack();
+        bool ok = Raylib.ExportImage(img, full) && File.Exists(full);
         Raylib.UnloadImage(img);
         if (ok) Console.WriteLine($"screenshot: {full}");
         else Console.Error.WriteLine($"error: could not write the screenshot to {full}");

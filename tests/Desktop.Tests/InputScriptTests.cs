@@ -48,6 +48,28 @@ public sealed class InputScriptTests
         Assert.Contains(problem, e.Message);
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void A_script_file_over_the_size_limit_is_refused_unread(int over, bool ok)
+    {
+        var path = Path.Combine(Path.GetTempPath(), "mm-script-" + Guid.NewGuid().ToString("N") + ".txt");
+        try
+        {
+            // one event, then comment up to the size
+            var head = "0.5 key A #";
+            File.WriteAllText(path, head + new string('x', InputScript.MaxFileBytes - head.Length + over));
+            if (ok) Assert.Single(InputScript.ParseFile(path));
+            else
+            {
+                var e = Assert.Throws<FormatException>(() => InputScript.ParseFile(path));
+                Assert.Contains(path, e.Message);
+                Assert.Contains("larger than", e.Message);
+            }
+        }
+        finally { File.Delete(path); }
+    }
+
     [Fact]
     public void Rejects_time_going_backwards()
     {

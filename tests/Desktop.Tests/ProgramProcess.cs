@@ -35,18 +35,26 @@ internal static class ProgramProcess
         return null;
     }
 
-    /// <summary>xvfb-run, for the tests that open the window; null, said in the test output, where it is missing.</summary>
-    public static string? VirtualDisplay(ITestOutputHelper output)
-    {
-        var xvfb = Which("xvfb-run");
-        // xunit 2 has no run-time skip: say so and pass
-        if (xvfb is null)
-            output.WriteLine("SKIPPED: xvfb-run is not installed, so the window cannot be opened here (apt-get install xvfb xauth).");
-        return xvfb;
-    }
+    /// <summary>
+    /// xvfb-run, for the tests that open the window. Where it is missing the calling test is reported as skipped
+    /// (it must be a <see cref="WindowFactAttribute"/> or <see cref="WindowTheoryAttribute"/> test).
+    /// </summary>
+    public static string VirtualDisplay() =>
+        Which("xvfb-run") ?? throw new SkipTestException("xvfb-run is not installed, so the window cannot be opened here (apt-get install xvfb xauth)");
 
-    /// <summary>The arguments for xvfb-run that start the program in a 540 x 960 window with these arguments.</summary>
-    public static string[] InWindow(params string[] args) => ["-a", "-s", "-screen 0 540x960x24", "dotnet", ProgramDll(), .. args];
+    public const int WindowWidth = 540, WindowHeight = 960;
+
+    /// <summary>The arguments for xvfb-run that start the program in its 540 x 960 window with these arguments.</summary>
+    public static string[] InWindow(params string[] args) =>
+        ["-a", "-s", $"-screen 0 {WindowWidth}x{WindowHeight}x24", "dotnet", ProgramDll(), .. args];
+
+    /// <summary>The folder holding MergeMarch.sln, above the test's build output.</summary>
+    public static string RepositoryRoot()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "MergeMarch.sln"))) return d.FullName;
+        throw new InvalidOperationException("no MergeMarch.sln above " + AppContext.BaseDirectory);
+    }
 
     /// <summary>A start of the file with the arguments, its output and errors read by the caller.</summary>
     public static ProcessStartInfo StartInfo(string file, IEnumerable<string> args)

@@ -17,6 +17,15 @@ public sealed class SoakOptions
     public float LevelTimeLimit = 120f;
 }
 
+/// <summary>
+/// A hundred levels of the soak. Frame rates are frames per second of the process's processor time, which other
+/// programs on a shared machine hardly move (wall-clock rates there swing twofold). <see cref="Fps"/> counts every
+/// frame, so it follows the mix of the hundred: the frames of a lost level are cheaper than those of a level
+/// marched to the end and paid out. The march (start press to the level's end) and the board (preparation up to the
+/// start press) are the same kinds of work in every hundred, so their rates show what finished levels left behind.
+/// </summary>
+public readonly record struct Hundred(int Levels, double MemoryMb, double Fps, double MarchFps, double BoardFps, int Won);
+
 public sealed class SoakReport
 {
     public int LevelsPlayed;
@@ -27,6 +36,10 @@ public sealed class SoakReport
     public double MemoryMbStart;
     public double MemoryMbEnd;
     public long Frames;
+    /// <summary>The managed heap after level 50 (after a full collection); growth is measured from here, past the warm-up.</summary>
+    public double MemoryMbAt50 = double.NaN;
+    /// <summary>One entry per hundred levels: the heap after the hundredth, and the frame rates over those hundred.</summary>
+    public List<Hundred> Hundreds { get; } = new();
     public List<string> Violations { get; } = new();
     /// <summary>Every error line logged during the run.</summary>
     public List<string> Errors { get; } = new();
@@ -42,8 +55,26 @@ public sealed class SoakReport
         yield return ("coins_final", CoinsFinal.ToString(c));
         yield return ("memory_mb_start", MemoryMbStart.ToString("F2", c));
         yield return ("memory_mb_end", MemoryMbEnd.ToString("F2", c));
+        foreach (var h in Hundreds)
+            yield return ($"levels_{h.Levels}", $"memory_mb {h.MemoryMb.ToString("F2", c)}, fps {h.Fps.ToString("F0", c)}, "
+                + $"march_fps {h.MarchFps.ToString("F0", c)}, board_fps {h.BoardFps.ToString("F0", c)}, won {h.Won}");
+        if (!double.IsNaN(MemoryMbAt50))
+        {
+            yield return ("memory_mb_at_50", MemoryMbAt50.ToString("F2", c));
+            yield return ("memory_growth_mb_after_50", (MemoryMbEnd - MemoryMbAt50).ToString("F2", c));
+        }
+        if (Hundreds.Count >= 3 && Hundreds[1].Levels == 200)
+        {
+            var (second, last) = (Hundreds[1], Hundreds[^1]);
+            yield return ("fps_levels_100_200", second.Fps.ToString("F0", c));
+            yield return ("fps_last_100", last.Fps.ToString("F0", c));
+            yield return ("fps_last_100_to_100_200", (last.Fps / second.Fps).ToString("F3", c));
+            yield return ("march_fps_last_100_to_100_200", (last.MarchFps / second.MarchFps).ToString("F3", c));
+            yield return ("board_fps_last_100_to_100_200", (last.BoardFps / second.BoardFps).ToString("F3", c));
+        }
         yield return ("invariant_violations", Violations.Count.ToString(c));
     }
+
 }
 
 /// <summary>
@@ -76,29 +107,20 @@ public sealed class SoakRunner
     {
         bool ownData = options.DataFolder is null;
         var data = options.DataFolder ?? Directory.CreateTempSubdirectory("mm-soak-").FullName;
-        var previousSink = Log.Sink;
         var errors = new List<string>();
-        Log.Sink = (level, text) => { if (level == LogLevel.Error) errors.Add(text); };
         try
         {
-            CoinCon.Reset();
-            GameManager.gameState = GameState.Ready;
-            GameManager.gameMode = GameMode.Acne;
-            var world = new World
-            {
-                ContentFolder = options.ContentFolder ?? FindContent(),
-                DataFolder = Path.GetFullPath(data),
-                Random = new Random(options.Seed),
-            };
-            Directory.CreateDirectory(world.DataFolder);
-            world.Prefs = new FilePreferenceStore(world.DataFolder);
-            world.SetService(new SaveFileStore(world.DataFolder));
+            // started as the program starts it, preference write interval included
+            var startup = new GameStartup { ContentFolder = options.ContentFolder ?? FindContent(), DataFolder = data, Seed = options.Seed };
+            var world = startup.CreateWorld();
+            world.Log.Sink = (level, text) => { if (level == LogLevel.Error) errors.Add(text); };
+            if (startup.StorageError is { } storage) errors.Add(storage);
             var runner = new SoakRunner(options, progress, world);
-            try { runner.Play(errors); }
+            try { runner.Play(startup, errors); }
             finally
             {
                 world.Dispose();
-                CoinCon.Reset();
+                GameStartup.ResetStatics();
             }
             runner._report.ErrorsLogged = errors.Count;
             runner._report.Errors.AddRange(errors);
@@ -106,26 +128,29 @@ public sealed class SoakRunner
         }
         finally
         {
-            Log.Sink = previousSink;
             if (ownData) try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
 
-    void Play(List<string> errors)
+    void Play(GameStartup startup, List<string> errors)
     {
         int levelsAtStart = Prefs.GetInt(NameCode.LevelNum, 1);
-        GameContent.LoadMain(_world);
+        startup.LoadScene(_world);
         Step(3);
         _report.MemoryMbStart = MemoryMb();
         int exceptionsSeen = 0;
+        int wonAtHundred = 0;
 
         while (_report.LevelsPlayed < _options.Levels)
         {
             var levels = FuncManager.GetManager<LevelManager>();
             var before = levels.CurrentLevel;
+            var mark = Mark();
             Prepare();
             Start();
+            mark = Count(Phase.Board, mark);
             var outcome = WaitForEnd(before);
+            mark = Count(Phase.March, mark);
             _report.LevelsPlayed++;
             switch (outcome)
             {
@@ -143,8 +168,21 @@ public sealed class SoakRunner
                     break;
             }
             exceptionsSeen = CheckInvariants(levelsAtStart, errors, exceptionsSeen);
-            if (_report.LevelsPlayed % 50 == 0)
-                _progress?.WriteLine($"soak: {_report.LevelsPlayed} levels, {_report.LevelsWon} won, {Coins} coins, {MemoryMb():F1} MB");
+            Count(Phase.Rest, mark);
+            int played = _report.LevelsPlayed;
+            if (played % 50 != 0) continue;
+            // measured outside the timed phases: a full collection is no frame
+            double mb = MemoryMb();
+            if (played == 50) _report.MemoryMbAt50 = mb;
+            if (played % 100 == 0)
+            {
+                _report.Hundreds.Add(new Hundred(played, mb, Rate(_frames.Sum(), _cpu.Sum()), Rate(_frames[(int)Phase.March], _cpu[(int)Phase.March]),
+                    Rate(_frames[(int)Phase.Board], _cpu[(int)Phase.Board]), _report.LevelsWon - wonAtHundred));
+                wonAtHundred = _report.LevelsWon;
+                Array.Clear(_frames);
+                Array.Clear(_cpu);
+            }
+            _progress?.WriteLine($"soak: {played} levels, {_report.LevelsWon} won, {Coins} coins, {mb:F1} MB");
         }
         _report.CoinsFinal = Coins;
         _report.MemoryMbEnd = MemoryMb();
@@ -165,6 +203,26 @@ public sealed class SoakRunner
     }
 
     static double MemoryMb() => GC.GetTotalMemory(forceFullCollection: true) / (1024.0 * 1024.0);
+
+    // ---- frame rates, by phase of a level ----
+
+    enum Phase { Board, March, Rest }
+
+    readonly long[] _frames = new long[3];
+    readonly double[] _cpu = new double[3];
+
+    (long Frames, TimeSpan Cpu) Mark() => (_report.Frames, Environment.CpuUsage.TotalTime);
+
+    /// <summary>Books the frames and processor time since the mark to the phase; the new mark.</summary>
+    (long Frames, TimeSpan Cpu) Count(Phase phase, (long Frames, TimeSpan Cpu) mark)
+    {
+        var now = Mark();
+        _frames[(int)phase] += now.Frames - mark.Frames;
+        _cpu[(int)phase] += (now.Cpu - mark.Cpu).TotalSeconds;
+        return now;
+    }
+
+    static double Rate(long frames, double seconds) => seconds > 0 ? frames / seconds : 0;
 
     void Step(int frames)
     {
@@ -315,14 +373,6 @@ public sealed class SoakRunner
         Step(1);
     }
 
-    static string FindContent()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
-            {
-                var c = Path.Combine(d.FullName, "content");
-                if (File.Exists(Path.Combine(c, "scenes", "main.json"))) return c;
-            }
-        throw new DirectoryNotFoundException("no content folder with scenes/main.json above the program or the working folder");
-    }
+    static string FindContent() =>
+        GameStartup.FindContentFolder() ?? throw new DirectoryNotFoundException("no content folder next to a MergeMarch.sln above the program or the working folder");
 }

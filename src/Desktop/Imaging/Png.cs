@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
-using System.IO.Compression;
+using System.IO.Hashing;
+using StbImageSharp;
+using StbImageWriteSharp;
 
 namespace MergeMarch.Desktop.Imaging;
 
@@ -38,12 +40,16 @@ public sealed class RgbaImage
 }
 
 /// <summary>
-/// PNG files: writes 8-bit RGBA; reads 8-bit greyscale, grey+alpha, RGB, RGBA and palette images without
-/// interlacing, which covers what we write and what the window library exports.
+/// PNG files through stb's reader and writer: writes 8-bit RGBA, reads what a PNG can hold as 8-bit RGBA.
+/// The reader checks the signature, the chunk layout and every chunk's checksum first (stb's reader skips
+/// them), so a damaged file is refused instead of read as wrong pixels.
 /// </summary>
 public static class Png
 {
     static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
+
+    /// <summary>Sides beyond this are refused before any pixel memory is taken.</summary>
+    public const int MaxSide = 16384;
 
     public static void Write(string path, RgbaImage image)
     {
@@ -55,179 +61,59 @@ public static class Png
     public static byte[] Encode(RgbaImage image)
     {
         using var ms = new MemoryStream();
-        ms.Write(Signature);
-        var ihdr = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(0), image.Width);
-        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), image.Height);
-        ihdr[8] = 8; // bit depth
-        ihdr[9] = 6; // RGBA
-        WriteChunk(ms, "IHDR", ihdr);
-
-        int stride = image.Width * 4;
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.SmallestSize, leaveOpen: true))
-        {
-            var row = new byte[stride + 1];
-            var prev = new byte[stride];
-            for (int y = 0; y < image.Height; y++)
-            {
-                var cur = image.Pixels.AsSpan(y * stride, stride);
-                // the "up" filter compresses flat artwork well and is cheap
-                row[0] = 2;
-                for (int i = 0; i < stride; i++) row[i + 1] = (byte)(cur[i] - prev[i]);
-                z.Write(row);
-                cur.CopyTo(prev);
-            }
-        }
-        WriteChunk(ms, "IDAT", raw.ToArray());
-        WriteChunk(ms, "IEND", []);
+        new ImageWriter().WritePng(image.Pixels, image.Width, image.Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, ms);
         return ms.ToArray();
-    }
-
-    static void WriteChunk(Stream s, string type, byte[] data)
-    {
-        Span<byte> len = stackalloc byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var head = new byte[4 + data.Length];
-        for (int i = 0; i < 4; i++) head[i] = (byte)type[i];
-        data.CopyTo(head, 4);
-        s.Write(head);
-        BinaryPrimitives.WriteUInt32BigEndian(len, Crc32.Compute(head));
-        s.Write(len);
     }
 
     public static RgbaImage Read(string path) => Decode(File.ReadAllBytes(path));
 
     public static RgbaImage Decode(ReadOnlySpan<byte> file)
     {
+        var (width, height) = CheckChunks(file);
+        ImageResult result;
+        try
+        {
+            result = ImageResult.FromMemory(file.ToArray(), StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new InvalidDataException($"PNG image data could not be read: {e.Message}", e);
+        }
+        if (result.Width != width || result.Height != height || result.Data.Length != width * height * 4)
+            throw new InvalidDataException("PNG image data does not match its header");
+        return new RgbaImage(width, height, result.Data);
+    }
+
+    /// <summary>The header's size, after checking the signature, each chunk's bounds and checksum, and the header.</summary>
+    static (int Width, int Height) CheckChunks(ReadOnlySpan<byte> file)
+    {
         if (file.Length < 8 || !file[..8].SequenceEqual(Signature)) throw new InvalidDataException("not a PNG file");
-        int pos = 8, width = 0, height = 0, depth = 0, type = 0;
-        byte[]? palette = null, paletteAlpha = null;
-        using var idat = new MemoryStream();
+        int pos = 8, width = 0, height = 0;
+        bool header = false, data = false;
         while (pos + 8 <= file.Length)
         {
             int len = BinaryPrimitives.ReadInt32BigEndian(file[pos..]);
-            if (len < 0 || pos + 12 + len > file.Length) throw new InvalidDataException("truncated PNG chunk");
-            var typeBytes = file.Slice(pos + 4, 4);
-            var data = file.Slice(pos + 8, len);
+            if (len < 0 || len > file.Length - pos - 12) throw new InvalidDataException("truncated PNG chunk");
+            var typeAndData = file.Slice(pos + 4, 4 + len);
             uint crc = BinaryPrimitives.ReadUInt32BigEndian(file[(pos + 8 + len)..]);
-            if (crc != Crc32.Compute(file.Slice(pos + 4, 4 + len))) throw new InvalidDataException("PNG chunk checksum mismatch");
-            string t = System.Text.Encoding.ASCII.GetString(typeBytes);
-            switch (t)
+            if (crc != Crc32.HashToUInt32(typeAndData)) throw new InvalidDataException("PNG chunk checksum mismatch");
+            var type = typeAndData[..4];
+            if (!header)
             {
-                case "IHDR":
-                    width = BinaryPrimitives.ReadInt32BigEndian(data);
-                    height = BinaryPrimitives.ReadInt32BigEndian(data[4..]);
-                    depth = data[8];
-                    type = data[9];
-                    if (data[12] != 0) throw new InvalidDataException("interlaced PNG is not supported");
-                    if (depth != 8) throw new InvalidDataException($"PNG bit depth {depth} is not supported");
-                    break;
-                case "PLTE": palette = data.ToArray(); break;
-                case "tRNS": paletteAlpha = data.ToArray(); break;
-                case "IDAT": idat.Write(data); break;
+                if (!type.SequenceEqual("IHDR"u8) || len != 13) throw new InvalidDataException("PNG does not start with its header");
+                width = BinaryPrimitives.ReadInt32BigEndian(typeAndData[4..]);
+                height = BinaryPrimitives.ReadInt32BigEndian(typeAndData[8..]);
+                if (width <= 0 || height <= 0) throw new InvalidDataException($"PNG size {width}x{height} is not valid");
+                if (width > MaxSide || height > MaxSide)
+                    throw new InvalidDataException($"PNG size {width}x{height} is over {MaxSide} pixels a side");
+                header = true;
             }
+            else if (type.SequenceEqual("IDAT"u8)) data = true;
             pos += 12 + len;
-            if (t == "IEND") break;
+            if (type.SequenceEqual("IEND"u8)) break;
         }
-        if (width <= 0 || height <= 0) throw new InvalidDataException("PNG has no header");
-        int channels = type switch
-        {
-            0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4,
-            _ => throw new InvalidDataException($"PNG colour type {type} is not supported"),
-        };
-        if (type == 3 && palette is null) throw new InvalidDataException("palette PNG without a palette");
-        int stride = width * channels;
-        var raw = new byte[(stride + 1) * height];
-        idat.Position = 0;
-        using (var z = new ZLibStream(idat, CompressionMode.Decompress))
-        {
-            int read = 0;
-            while (read < raw.Length)
-            {
-                int n = z.Read(raw, read, raw.Length - read);
-                if (n == 0) throw new InvalidDataException("PNG image data is short");
-                read += n;
-            }
-        }
-        var img = new RgbaImage(width, height);
-        var prev = new byte[stride];
-        var cur = new byte[stride];
-        for (int y = 0; y < height; y++)
-        {
-            int f = raw[y * (stride + 1)];
-            Array.Copy(raw, y * (stride + 1) + 1, cur, 0, stride);
-            Unfilter(f, cur, prev, channels);
-            for (int x = 0; x < width; x++)
-            {
-                int o = (y * width + x) * 4, s = x * channels;
-                byte r, g, b, a = 255;
-                switch (type)
-                {
-                    case 0: r = g = b = cur[s]; break;
-                    case 4: r = g = b = cur[s]; a = cur[s + 1]; break;
-                    case 2: r = cur[s]; g = cur[s + 1]; b = cur[s + 2]; break;
-                    case 6: r = cur[s]; g = cur[s + 1]; b = cur[s + 2]; a = cur[s + 3]; break;
-                    default:
-                        int p = cur[s];
-                        if (p * 3 + 2 >= palette!.Length) throw new InvalidDataException("PNG palette index out of range");
-                        r = palette[p * 3]; g = palette[p * 3 + 1]; b = palette[p * 3 + 2];
-                        if (paletteAlpha is not null && p < paletteAlpha.Length) a = paletteAlpha[p];
-                        break;
-                }
-                img.Pixels[o] = r; img.Pixels[o + 1] = g; img.Pixels[o + 2] = b; img.Pixels[o + 3] = a;
-            }
-            (prev, cur) = (cur, prev);
-        }
-        return img;
-    }
-
-    static void Unfilter(int filter, byte[] cur, byte[] prev, int bpp)
-    {
-        switch (filter)
-        {
-            case 0: break;
-            case 1: for (int i = bpp; i < cur.Length; i++) cur[i] += cur[i - bpp]; break;
-            case 2: for (int i = 0; i < cur.Length; i++) cur[i] += prev[i]; break;
-            case 3:
-                for (int i = 0; i < cur.Length; i++)
-                    cur[i] += (byte)(((i >= bpp ? cur[i - bpp] : 0) + prev[i]) >> 1);
-                break;
-            case 4:
-                for (int i = 0; i < cur.Length; i++)
-                {
-                    int a = i >= bpp ? cur[i - bpp] : 0, b = prev[i], c = i >= bpp ? prev[i - bpp] : 0;
-                    int p = a + b - c, pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
-                    cur[i] += (byte)(pa <= pb && pa <= pc ? a : pb <= pc ? b : c);
-                }
-                break;
-            default: throw new InvalidDataException($"unknown PNG filter {filter}");
-        }
-    }
-}
-
-/// <summary>The CRC-32 of PNG chunks (polynomial 0xEDB88320).</summary>
-public static class Crc32
-{
-    static readonly uint[] Table = BuildTable();
-
-    static uint[] BuildTable()
-    {
-        var t = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            uint c = n;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            t[n] = c;
-        }
-        return t;
-    }
-
-    public static uint Compute(ReadOnlySpan<byte> data)
-    {
-        uint c = 0xFFFFFFFFu;
-        foreach (var b in data) c = Table[(c ^ b) & 0xFF] ^ (c >> 8);
-        return c ^ 0xFFFFFFFFu;
+        if (!header) throw new InvalidDataException("PNG has no header");
+        if (!data) throw new InvalidDataException("PNG has no image data");
+        return (width, height);
     }
 }

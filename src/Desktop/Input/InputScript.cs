@@ -25,7 +25,31 @@ public readonly record struct ScriptEvent(double Time, ScriptAction Action, Vect
 /// </summary>
 public static class InputScript
 {
-    public static List<ScriptEvent> ParseFile(string path) => Parse(File.ReadAllText(path), path);
+    /// <summary>A script larger than this is refused unread; a long scripted run needs a small part of it.</summary>
+    public const int MaxFileBytes = 4 << 20;
+
+    /// <summary>Reads and parses a script file (or a pipe); a FormatException names a file over <see cref="MaxFileBytes"/>.</summary>
+    public static List<ScriptEvent> ParseFile(string path) => Parse(ReadLimited(path), path);
+
+    static string ReadLimited(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        long? length = stream.CanSeek ? stream.Length : null;
+        if (length > MaxFileBytes) throw TooLarge(path);
+        // one byte past the limit at most: a pipe has no length to look at first
+        var buffer = new byte[(int)Math.Min((length ?? 64 * 1024) + 1, MaxFileBytes + 1L)];
+        int total = 0, n;
+        while ((n = stream.Read(buffer, total, buffer.Length - total)) > 0)
+        {
+            total += n;
+            if (total > MaxFileBytes) throw TooLarge(path);
+            if (total == buffer.Length) Array.Resize(ref buffer, (int)Math.Min(buffer.Length * 2L, MaxFileBytes + 1L));
+        }
+        return new System.Text.UTF8Encoding(false).GetString(buffer, 0, total).TrimStart('\uFEFF');
+    }
+
+    static FormatException TooLarge(string path) =>
+        new($"{path}: the input script is larger than {MaxFileBytes} bytes; it was not read");
 
     public static List<ScriptEvent> Parse(string text, string source = "script")
     {

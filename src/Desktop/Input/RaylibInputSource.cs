@@ -4,8 +4,11 @@ using Raylib_cs;
 
 namespace MergeMarch.Desktop.Input;
 
-/// <summary>Mouse (standing in for touch) and keyboard from the window. Pixels with the origin bottom-left.</summary>
-internal sealed class RaylibInputSource : IInputSource
+/// <summary>
+/// Mouse (standing in for touch) and keyboard from the window. Pixels of the game's picture with the origin
+/// bottom-left: the window runner offsets the mouse to the picture's top-left corner, and the height is the picture's.
+/// </summary>
+internal sealed class RaylibInputSource(Func<int> screenHeight) : IInputSource
 {
     static readonly KeyboardKey[] Map = BuildMap();
 
@@ -31,7 +34,7 @@ internal sealed class RaylibInputSource : IInputSource
     public void Poll(InputState s)
     {
         var m = Raylib.GetMousePosition();
-        s.PointerPosition = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
+        s.PointerPosition = new Vector2(m.X, screenHeight() - m.Y);
         s.Buttons[(int)PointerButton.Left] = Raylib.IsMouseButtonDown(MouseButton.Left);
         s.Buttons[(int)PointerButton.Right] = Raylib.IsMouseButtonDown(MouseButton.Right);
         s.Buttons[(int)PointerButton.Middle] = Raylib.IsMouseButtonDown(MouseButton.Middle);

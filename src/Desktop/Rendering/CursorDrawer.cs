@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace MergeMarch.Desktop.Rendering;
 
-/// <summary>A software cursor: raylib offers only the system shapes, so a custom image is drawn at the pointer.</summary>
+/// <summary>A software cursor: raylib offers only the system shapes, so a custom image is drawn at the game's pointer.</summary>
 internal static class CursorDrawer
 {
     public static void Draw(Engine.World world, TextureCache textures)
@@ -16,8 +16,17 @@ internal static class CursorDrawer
             else Raylib.ShowCursor();
         }
         if (!cursor.Visible || !custom || !textures.TryGet(cursor.Sprite, out var tex)) return;
-        // the hot spot counts from the image's top-left corner, as the mouse position does
-        var at = Raylib.GetMousePosition() - cursor.HotSpot;
-        Raylib.DrawTexture(tex, (int)at.X, (int)at.Y, Color.White);
+        var at = TopLeft(world, cursor);
+        Raylib.DrawTexture(tex, (int)MathF.Round(at.X), (int)MathF.Round(at.Y), Color.White);
+    }
+
+    /// <summary>
+    /// Where the image's top-left corner goes, in window pixels from the top-left: at the pointer the game sees
+    /// (the mouse, or an input script's pointer), less the hot spot, which counts from the image's top-left corner.
+    /// </summary>
+    internal static System.Numerics.Vector2 TopLeft(Engine.World world, Engine.PointerCursor cursor)
+    {
+        var p = world.InputFrame.Now.PointerPosition;
+        return new System.Numerics.Vector2(p.X, world.ScreenHeight - p.Y) - cursor.HotSpot;
     }
 }

@@ -3,8 +3,9 @@ using Raylib_cs;
 namespace MergeMarch.Desktop.Rendering;
 
 /// <summary>
-/// The text font: DejaVuSans from content/fonts or the system, with the glyphs the game shows (latin letters,
-/// digits, punctuation, "×", "÷" and a few symbols); raylib's built-in ASCII font when no TTF is found.
+/// The text fonts: DejaVuSans and DejaVuSans-Bold from content/fonts or the system, with the glyphs the game shows
+/// (latin letters, digits, punctuation, "×", "÷" and a few symbols); raylib's built-in ASCII font when no TTF is
+/// found. Without a bold face, bold texts use the regular one.
 /// </summary>
 internal sealed class FontCache : IDisposable
 {
@@ -13,12 +14,37 @@ internal sealed class FontCache : IDisposable
 
     const string Extra = "×÷±°•…–—€£¥©®™←↑→↓★☆✓✔✕✖·¡¿ÀÁÂÄÇÈÉÊËÌÍÎÏÑÒÓÔÖÙÚÛÜßàáâäçèéêëìíîïñòóôöùúûüÿ";
 
+    public const string RegularFile = "DejaVuSans.ttf";
+    public const string BoldFile = "DejaVuSans-Bold.ttf";
+
     public Font Font { get; }
+    public Font BoldFont { get; }
     public bool IsTrueType { get; }
+    public bool HasBold { get; }
 
     public FontCache(string? contentFolder)
     {
-        foreach (var path in Candidates(contentFolder))
+        if (Load(contentFolder, RegularFile) is { } regular)
+        {
+            Font = regular;
+            IsTrueType = true;
+            if (Load(contentFolder, BoldFile) is { } bold)
+            {
+                BoldFont = bold;
+                HasBold = true;
+            }
+            else BoldFont = regular;
+            return;
+        }
+        Font = BoldFont = Raylib.GetFontDefault();
+    }
+
+    /// <summary>The face a text is drawn in.</summary>
+    public Font For(bool bold) => bold ? BoldFont : Font;
+
+    static Font? Load(string? contentFolder, string file)
+    {
+        foreach (var path in Candidates(contentFolder, file))
         {
             if (!File.Exists(path)) continue;
             var cps = Codepoints();
@@ -26,19 +52,17 @@ internal sealed class FontCache : IDisposable
             if (f.Texture.Id == 0 || f.GlyphCount == 0) continue;
             Raylib.GenTextureMipmaps(ref f.Texture);
             Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
-            Font = f;
-            IsTrueType = true;
-            return;
+            return f;
         }
-        Font = Raylib.GetFontDefault();
+        return null;
     }
 
-    static IEnumerable<string> Candidates(string? contentFolder)
+    static IEnumerable<string> Candidates(string? contentFolder, string file)
     {
-        if (contentFolder is not null) yield return Path.Combine(contentFolder, "fonts", "DejaVuSans.ttf");
-        yield return "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf";
-        yield return "/usr/share/fonts/TTF/DejaVuSans.ttf";
-        yield return "/usr/share/fonts/dejavu/DejaVuSans.ttf";
+        if (contentFolder is not null) yield return Path.Combine(contentFolder, "fonts", file);
+        yield return "/usr/share/fonts/truetype/dejavu/" + file;
+        yield return "/usr/share/fonts/TTF/" + file;
+        yield return "/usr/share/fonts/dejavu/" + file;
     }
 
     internal static int[] Codepoints()
@@ -52,6 +76,7 @@ internal sealed class FontCache : IDisposable
 
     public void Dispose()
     {
+        if (HasBold) Raylib.UnloadFont(BoldFont);
         if (IsTrueType) Raylib.UnloadFont(Font);
     }
 }

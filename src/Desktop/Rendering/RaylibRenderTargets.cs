@@ -81,6 +81,33 @@ internal sealed unsafe class RaylibRenderTargets : IRenderTargets, IDisposable
         }
     }
 
+    public void WritePixels(RenderTarget target, Color32[] pixels)
+    {
+        var rt = Get(target);
+        if (pixels.Length != target.Width * target.Height)
+            throw new ArgumentException($"expected {target.Width * target.Height} pixels, got {pixels.Length}", nameof(pixels));
+        // the texture's first row is the one read back first: rows from the bottom, as the pixels come
+        fixed (Color32* p = pixels) Raylib.UpdateTexture(rt.Texture, p);
+    }
+
+    public void CopySprite(RenderTarget target, string sprite)
+    {
+        if (!_textures.TryGet(sprite, out var tex))
+        {
+            Clear(target, Color.White);
+            return;
+        }
+        Raylib.BeginTextureMode(Get(target));
+        Rlgl.DrawRenderBatchActive();
+        // colour and alpha written as they are, not blended over what was there
+        Rlgl.DisableColorBlend();
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height),
+            new Rectangle(0, 0, target.Width, target.Height), default, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndTextureMode();
+    }
+
     public void Dispose()
     {
         foreach (var rt in _live.Values) Raylib.UnloadRenderTexture(rt);

@@ -2,7 +2,9 @@ using System.Numerics;
 using MergeMarch.Engine;
 using Raylib_cs;
 using Color = MergeMarch.Engine.Color;
+using Mesh = Raylib_cs.Mesh;
 using RColor = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace MergeMarch.Desktop.Rendering;
 
@@ -50,7 +52,7 @@ internal sealed unsafe class Renderer : IDisposable
         _ui = new InterfaceRenderer(_textures, _fonts, _white);
 
         var identity = Matrix4x4.Identity;
-        _meshes[(int)MeshKind.Box] = Raylib.GenMeshCube(1, 1, 1);
+        _meshes[(int)MeshKind.Box] = UprightCube();
         _meshes[(int)MeshKind.Sphere] = Raylib.GenMeshSphere(0.5f, 16, 24);
         _meshes[(int)MeshKind.Cylinder] = Raylib.GenMeshCylinder(0.5f, 2f, 24);
         _meshes[(int)MeshKind.Capsule] = Capsule();
@@ -63,6 +65,22 @@ internal sealed unsafe class Renderer : IDisposable
         _meshLocal[(int)MeshKind.Cone] = Raymath.MatrixTranslate(0, -0.5f, 0);
         // a quad faces game −z, which is raylib +z: turn the +y plane up onto +z
         _meshLocal[(int)MeshKind.Quad] = Raymath.MatrixRotateX(MathF.PI / 2);
+    }
+
+    /// <summary>
+    /// raylib's cube gives each side face v = 0 on its lower edge, which shows an image's first row (its top) at the
+    /// bottom; flipped, a texture stands upright on the sides and its top lies towards the far side on the lid.
+    /// </summary>
+    static Mesh UprightCube()
+    {
+        var m = Raylib.GenMeshCube(1, 1, 1);
+        for (int i = 0; i < m.VertexCount; i++)
+        {
+            ref float v = ref m.TexCoords[i * 2 + 1];
+            v = 1f - v;
+        }
+        Raylib.UpdateMeshBuffer(m, 1, new ReadOnlySpan<float>(m.TexCoords, m.VertexCount * 2), 0);
+        return m;
     }
 
     /// <summary>A sphere split at its equator and pulled apart, so the capsule's caps stay round.</summary>
@@ -90,7 +108,7 @@ internal sealed unsafe class Renderer : IDisposable
         Raylib.ClearBackground(cam is null ? Sky : cam.Clear == CameraClear.SolidColor ? ToRl(cam.BackgroundColor.WithAlpha(1f)) : RColor.Black);
 
         if (cam is not null) Begin3D(cam, world.ScreenWidth, world.ScreenHeight);
-        else BeginFixed3D();
+        else BeginFixed3D(world.ScreenWidth, world.ScreenHeight);
         foreach (var r in _opaque) DrawMesh(r);
         if (_transparent.Count > 0)
         {
@@ -107,11 +125,11 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var t in _trails) DrawTrail(t);
         foreach (var p in _particles) DrawParticles(p);
-        _ui.DrawWorld(world, _cullingMask);
+        _ui.DrawWorld(_cullingMask);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        if (cam is not null) End3D(); else Raylib.EndMode3D();
+        End3D();
 
         _ui.DrawScreen(world);
         DrawTransitions(world);
@@ -158,21 +176,26 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    /// <summary>Without a camera in the scene: a fixed view of the board and the track.</summary>
-    void BeginFixed3D()
+    /// <summary>Without a camera in the scene: a fixed view of the board and the track, at the game's aspect.</summary>
+    void BeginFixed3D(int width, int height)
     {
-        var cam = new Camera3D
-        {
-            Position = Coords.ToRaylib(new Vector3(0, 11f, -9f)),
-            Target = Coords.ToRaylib(new Vector3(0, 0, 3f)),
-            Up = Vector3.UnitY,
-            FovY = 60f,
-            Projection = CameraProjection.Perspective,
-        };
-        Raylib.BeginMode3D(cam);
-        _camPos = cam.Position;
-        var fwd = Vector3.Normalize(cam.Target - cam.Position);
-        _camRight = Vector3.Normalize(Vector3.Cross(fwd, cam.Up));
+        var position = Coords.ToRaylib(new Vector3(0, 11f, -9f));
+        var target = Coords.ToRaylib(new Vector3(0, 0, 3f));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        const double near = 0.01, far = 1000;
+        double aspect = Math.Max(1, width) / (double)Math.Max(1, height);
+        double t = near * Math.Tan(60.0 * Math.PI / 360.0);
+        Rlgl.Frustum(-t * aspect, t * aspect, -t, t, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(position, target, Vector3.UnitY));
+        Rlgl.EnableDepthTest();
+        _camPos = position;
+        var fwd = Vector3.Normalize(target - position);
+        _camRight = Vector3.Normalize(Vector3.Cross(fwd, Vector3.UnitY));
         _camUp = Vector3.Cross(_camRight, fwd);
     }
 
@@ -225,7 +248,7 @@ internal sealed unsafe class Renderer : IDisposable
         {
             var o = _stack[^1];
             _stack.RemoveAt(_stack.Count - 1);
-            if (!o.ActiveSelf || o.IsDestroyed) continue;
+            if (o == null || !o.ActiveSelf) continue;
             bool seen = (_cullingMask & (1 << o.Layer)) != 0;
             var comps = o.Components;
             for (int i = 0; i < comps.Count; i++)
@@ -233,7 +256,7 @@ internal sealed unsafe class Renderer : IDisposable
                 if (!seen) break;
                 switch (comps[i])
                 {
-                    case MeshRenderer m when m.Enabled && m.Visible && !m.IsDestroyed:
+                    case MeshRenderer m when m.Enabled && m.Visible && m != null:
                         if (m.Material.Color.A < 0.999f) _transparent.Add((m, 0)); else _opaque.Add(m);
                         break;
                     case TrailRenderer t when t.Enabled && t.PointCount > 0: _trails.Add(t); break;
@@ -372,5 +395,6 @@ internal sealed unsafe class Renderer : IDisposable
         if (_hasLit) Raylib.UnloadShader(_lit);
         _textures.Dispose();
         _fonts.Dispose();
+        _ui.Dispose();
     }
 }

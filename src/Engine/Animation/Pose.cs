@@ -45,7 +45,7 @@ internal sealed class Pose
                 case AnimatedProperty.LocalScale: t.LocalScale = new Vector3(v.X, v.Y, v.Z); break;
                 case AnimatedProperty.Color:
                     foreach (var c in target.Components)
-                        if (c is IColorTarget ct && !c.IsDestroyed) ct.Color = v;
+                        if (c is IColorTarget ct && c != null) ct.Color = v;
                     break;
             }
         }
@@ -54,7 +54,7 @@ internal sealed class Pose
     static SceneObject? Resolve(SceneObject root, string path, Dictionary<string, SceneObject?> paths)
     {
         if (path.Length == 0) return root;
-        if (paths.TryGetValue(path, out var o) && o is not null && !o.IsDestroyed) return o;
+        if (paths.TryGetValue(path, out var o) && o != null) return o;
         o = root.FindChild(path);
         paths[path] = o;
         return o;
@@ -107,7 +107,7 @@ internal static class ClipEvents
         bool any = false;
         foreach (var c in target.Components.ToArray())
         {
-            if (c.IsDestroyed) continue;
+            if (c == null) continue;
             var candidates = Find(c.GetType(), e.FunctionName);
             foreach (var m in candidates)
             {
@@ -152,7 +152,7 @@ internal static class ClipEvents
         if (a is null)
         {
             if (pt == typeof(string)) { args = [""]; return true; }
-            if (pt == typeof(float) || pt == typeof(int) || pt == typeof(double)) { args = [Convert.ChangeType(0, pt)]; return true; }
+            if (pt == typeof(float) || pt == typeof(int) || pt == typeof(double)) { args = [Convert.ChangeType(0, pt, System.Globalization.CultureInfo.InvariantCulture)]; return true; }
             if (!pt.IsValueType) { args = [null]; return true; }
             return false;
         }

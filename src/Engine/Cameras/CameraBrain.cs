@@ -54,9 +54,9 @@ public sealed class CameraBlendOverride
 /// pose shown at that moment to the new camera (which keeps moving during the blend), with the most specific
 /// matching override or else <see cref="DefaultBlend"/> as it is at that moment. The first live camera is cut to.
 ///
-/// Blends and follow damping run on unscaled time, so freezing or slowing game time (time scale) never leaves
-/// the view stuck half-way through a cut; timers that must line up with a blend measure it the same way.
-/// With no live virtual camera the brain leaves the camera alone.
+/// Blends and follow damping run on scaled game time, as the cuts' delayed completions and lens tweens do, so a
+/// blend and the timer that waits for it stay in step: slow motion slows a blend, and at a time scale of 0 a
+/// blend waits where it is. With no live virtual camera the brain leaves the camera alone.
 /// </summary>
 public sealed class CameraBrain : Component
 {
@@ -71,10 +71,10 @@ public sealed class CameraBrain : Component
     bool _blending;
 
     /// <summary>The live virtual camera (the one being blended to during a blend).</summary>
-    public VirtualCamera? ActiveVirtualCamera => _live is { } v && v ? v : null;
+    public VirtualCamera? ActiveVirtualCamera => _live != null ? _live : null;
 
     /// <summary>The camera a running blend comes from, if it still exists.</summary>
-    public VirtualCamera? BlendFromCamera => _blending && _blendFrom is { } f && f ? f : null;
+    public VirtualCamera? BlendFromCamera => _blending && _blendFrom != null ? _blendFrom : null;
 
     public bool IsBlending => _blending;
 
@@ -108,7 +108,7 @@ public sealed class CameraBrain : Component
         }
         if (!ReferenceEquals(live, _live))
         {
-            var previous = _live is { } p && p ? p : null;
+            var previous = _live != null ? _live : null;
             var blend = BlendBetween(previous, live);
             if (previous is null || blend.IsCut) _blending = false;
             else

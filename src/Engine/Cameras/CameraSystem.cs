@@ -6,10 +6,10 @@ namespace MergeMarch.Engine;
 /// Rendering cameras, virtual cameras, brains and shake effects of one world. <see cref="Update"/> runs once per
 /// frame after the tweens: it notes priority changes (for the tie rule), places every virtual camera, lets each
 /// brain pick its live camera and drive its rendering camera, then rolls the shake offset for the render.
+/// Blends and follow damping advance by the frame's scaled game time, like the cuts' own timers and tweens.
 /// </summary>
 public sealed class CameraSystem
 {
-    readonly World _world;
     readonly List<Camera> _cameras = new();
     readonly List<VirtualCamera> _virtuals = new();
     readonly List<CameraBrain> _brains = new();
@@ -19,7 +19,7 @@ public sealed class CameraSystem
     long _stamp;
     int _cameraOrder;
 
-    internal CameraSystem(World world) => _world = world;
+    internal CameraSystem() { }
 
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<VirtualCamera> VirtualCameras => _virtuals;
@@ -72,9 +72,9 @@ public sealed class CameraSystem
             if (v.Priority != v.SeenPriority) { v.SeenPriority = v.Priority; v.Stamp = ++_stamp; }
     }
 
-    internal void Update(float unscaledDelta)
+    internal void Update(float deltaTime)
     {
-        float dt = float.IsFinite(unscaledDelta) && unscaledDelta > 0 ? unscaledDelta : 0;
+        float dt = float.IsFinite(deltaTime) && deltaTime > 0 ? deltaTime : 0;
         for (int i = 0; i < _virtuals.Count; i++)
         {
             var v = _virtuals[i];

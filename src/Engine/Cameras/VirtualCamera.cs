@@ -19,7 +19,7 @@ public enum VirtualCameraBody
 /// Framing body (with <see cref="Follow"/> set): the tracked point is the target's position plus
 /// <see cref="TrackedObjectOffset"/> turned by the target's rotation; the camera keeps its own rotation and sits
 /// <see cref="CameraDistance"/> behind that point along its forward axis. It moves there with damping per
-/// camera-local axis (x right, y up, z forward): a damping of d seconds closes 99% of the gap in d seconds,
+/// camera-local axis (x right, y up, z forward): a damping of d seconds closes 99% of the gap in d seconds of game time,
 /// 0 lands at once. A camera that has just become enabled lands at once. Without a follow target it stays where
 /// its transform is. With <see cref="LookAt"/> set, it turns to face that target.
 /// The camera writes its pose to its own transform, so code that reads the transform sees where it is.
@@ -76,7 +76,7 @@ public sealed class VirtualCamera : Component
     internal void UpdatePose(float dt)
     {
         var t = Transform;
-        if (Body == VirtualCameraBody.Framing && Follow is { } follow && follow.GameObject)
+        if (Body == VirtualCameraBody.Framing && Follow is { } follow && follow.GameObject != null)
         {
             var rot = t.Rotation;
             var desired = TrackedPoint - Vector3.Transform(Vector3.UnitZ, rot) * CameraDistance;
@@ -89,7 +89,7 @@ public sealed class VirtualCamera : Component
                 t.Position += Vector3.Transform(gap, rot);
             }
         }
-        if (LookAt is { } look && look.GameObject)
+        if (LookAt is { } look && look.GameObject != null)
         {
             var dir = look.Position - t.Position;
             if (dir.LengthSquared() > 1e-10f) t.Rotation = Transform.LookRotation(dir, Vector3.UnitY);

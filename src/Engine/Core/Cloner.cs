@@ -44,8 +44,11 @@ public static class Cloner
         foreach (var (from, to) in map.ToArray())
         {
             if (from is Component fc && to is Component tc)
+            {
+                if (fc is IBeforeCopy b) b.BeforeCopy();
                 foreach (var fi in ContentFields(fc.GetType()))
-                    fi.SetValue(tc, CopyValue(fi.GetValue(fc), fi.FieldType, map));
+                    fi.SetValue(tc, CopyValue(fi.GetValue(fc), map));
+            }
         }
         return copy;
     }
@@ -59,12 +62,14 @@ public static class Cloner
         o.Transform.LocalPosition = src.Transform.LocalPosition;
         o.Transform.LocalRotation = src.Transform.LocalRotation;
         o.Transform.LocalScale = src.Transform.LocalScale;
+        // a copy is placed as its original would be at its first layout
+        o.Transform.PositionGiven = src.Transform.PositionGiven;
         if (parent is not null) { o.ParentObject = parent; parent.ChildList.Add(o); }
         map[src] = o;
         map[src.Transform] = o.Transform;
         foreach (var c in src.ComponentList)
         {
-            if (c.DestroyedFlag || c is DelayedActionRunner) continue;
+            if (c.IsDestroyed || c is DelayedActionRunner) continue;
             var nc = (Component)Activator.CreateInstance(c.GetType())!;
             nc.Bind(o);
             o.ComponentList.Add(nc);
@@ -82,7 +87,7 @@ public static class Cloner
         c.Enabled = enabled;
     }
 
-    internal static object? CopyValue(object? v, Type declared, Dictionary<object, object> map)
+    internal static object? CopyValue(object? v, Dictionary<object, object> map)
     {
         switch (v)
         {
@@ -98,28 +103,33 @@ public static class Cloner
         {
             var et = t.GetElementType()!;
             var na = Array.CreateInstance(et, arr.Length);
-            for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), et, map), i);
+            for (int i = 0; i < arr.Length; i++) na.SetValue(CopyValue(arr.GetValue(i), map), i);
             return na;
         }
         if (v is IDictionary dict)
         {
             var nd = (IDictionary)Activator.CreateInstance(t)!;
-            foreach (DictionaryEntry e in dict) nd[e.Key] = CopyValue(e.Value, typeof(object), map);
+            foreach (DictionaryEntry e in dict) nd[e.Key] = CopyValue(e.Value, map);
             return nd;
         }
         if (v is IList list && t.IsGenericType)
         {
-            var et = t.GetGenericArguments()[0];
             var nl = (IList)Activator.CreateInstance(t)!;
-            foreach (var e in list) nl.Add(CopyValue(e, et, map));
+            foreach (var e in list) nl.Add(CopyValue(e, map));
             return nl;
         }
         if (t.GetConstructor(Type.EmptyTypes) is null) return v;
         var copy = Activator.CreateInstance(t)!;
         foreach (var fi in ContentFields(t))
-            fi.SetValue(copy, CopyValue(fi.GetValue(v), fi.FieldType, map));
+            fi.SetValue(copy, CopyValue(fi.GetValue(v), map));
         return copy;
     }
+}
+
+/// <summary>A component whose content fields lag behind its state until asked: brought up to date before it is copied.</summary>
+internal interface IBeforeCopy
+{
+    void BeforeCopy();
 }
 
 /// <summary>Shared, immutable-at-run-time content (sprites, clips, meshes): copies keep the same instance.</summary>

@@ -29,17 +29,14 @@ public sealed class RunOrderAttribute(int order) : Attribute
 /// <see cref="OnStart"/> once, before the first <see cref="OnUpdate"/>, only while active;
 /// <see cref="OnPhysicsStep"/> per physics step; <see cref="OnUpdate"/> and <see cref="OnLateUpdate"/> per frame;
 /// <see cref="OnDisable"/> when deactivated or disabled; <see cref="OnDestroy"/> when destroyed (end of frame).
-/// See <see cref="World.Step"/> for the frame order.
+/// See <see cref="World.Step"/> for the frame order and <see cref="ComponentStage"/> for the stages between steps.
+/// A destroyed component, or one whose object is destroyed, compares equal to null.
 /// </summary>
 public abstract class Component
 {
     SceneObject? _owner;
     bool _enabled = true;
-    internal bool Created;
-    internal bool EnabledCalled;
-    internal bool Started;
-    internal bool DestroyedFlag;
-    internal bool DestroyQueued;
+    internal ComponentStage Stage;
     Lifecycle.FrameSteps? _frameSteps;
 
     /// <summary>The per-frame steps this component's class overrides; the frame loop skips the others.</summary>
@@ -49,7 +46,16 @@ public abstract class Component
     public Transform Transform => GameObject.Transform;
     public string Name { get => GameObject.Name; set => GameObject.Name = value; }
     public string Tag { get => GameObject.Tag; set => GameObject.Tag = value; }
-    public bool IsDestroyed => DestroyedFlag;
+    public bool IsDestroyed => Stage == ComponentStage.Destroyed;
+
+    /// <summary>The creation step ran and the component is not destroyed.</summary>
+    internal bool IsCreated => Stage is ComponentStage.Created or ComponentStage.Enabled or ComponentStage.Running or ComponentStage.Disabled;
+
+    /// <summary>The enable step ran and no disable step since.</summary>
+    internal bool IsEnableStepInEffect => Stage is ComponentStage.Enabled or ComponentStage.Running;
+
+    /// <summary>The start step ran and the component is not destroyed.</summary>
+    internal bool HasStarted => Stage is ComponentStage.Running or ComponentStage.Disabled;
 
     internal void Bind(SceneObject owner) => _owner = owner;
 
@@ -61,7 +67,7 @@ public abstract class Component
             if (_enabled == value) return;
             _enabled = value;
             _owner?.OwnerWorld?.TreeChanged();
-            if (_owner?.OwnerWorld is { } w && !DestroyedFlag && _owner.ActiveInHierarchy && Created)
+            if (_owner?.OwnerWorld is { } w && _owner.ActiveInHierarchy && IsCreated)
             {
                 if (value) w.Lifecycle.EnableOne(this);
                 else w.Lifecycle.DisableOne(this);
@@ -69,7 +75,7 @@ public abstract class Component
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && !DestroyedFlag && _owner is not null && _owner.ActiveInHierarchy;
+    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && _owner is not null && _owner.ActiveInHierarchy;
 
     protected internal virtual void OnCreate() { }
     protected internal virtual void OnEnable() { }
@@ -108,9 +114,8 @@ public abstract class Component
     /// <summary>Destroys a component at the end of the frame: disable step, then destroy step.</summary>
     public static void Destroy(Component? c)
     {
-        if (c is null || c.DestroyedFlag || c.DestroyQueued) return;
-        if (c._owner?.OwnerWorld is not { } w) { c.DestroyedFlag = true; c._owner?.ComponentList.Remove(c); return; }
-        c.DestroyQueued = true;
+        if (c is null || c.IsDestroyed) return;
+        if (c._owner?.OwnerWorld is not { } w) { c.Stage = ComponentStage.Destroyed; c._owner?.ComponentList.Remove(c); return; }
         w.QueueDestroy(c);
     }
 
@@ -162,8 +167,8 @@ public abstract class Component
 
     public static bool operator ==(Component? a, Component? b)
     {
-        bool an = a is null || a.DestroyedFlag || (a._owner?.DestroyedFlag ?? false);
-        bool bn = b is null || b.DestroyedFlag || (b._owner?.DestroyedFlag ?? false);
+        bool an = a is null || a.IsDestroyed || (a._owner?.DestroyedFlag ?? false);
+        bool bn = b is null || b.IsDestroyed || (b._owner?.DestroyedFlag ?? false);
         if (an || bn) return an && bn;
         return ReferenceEquals(a, b);
     }

@@ -75,13 +75,13 @@ internal sealed class Lifecycle
 
         foreach (var c in batch)
         {
-            if (c.Created || c.DestroyedFlag || !c.GameObject.ActiveInHierarchy) continue;
-            c.Created = true;
+            if (c.Stage != ComponentStage.Attached || !c.GameObject.ActiveInHierarchy) continue;
+            c.Stage = ComponentStage.Created;
             Call(c, Step.Create);
         }
         foreach (var c in batch)
         {
-            if (!c.Created || c.EnabledCalled || !c.IsActiveAndEnabled) continue;
+            if (!c.IsCreated || c.IsEnableStepInEffect || !c.IsActiveAndEnabled) continue;
             EnableOne(c);
         }
         ReturnComponents(batch);
@@ -89,22 +89,23 @@ internal sealed class Lifecycle
 
     public void ComponentAdded(Component c)
     {
-        c.Created = true;
+        if (c.Stage == ComponentStage.Attached) c.Stage = ComponentStage.Created;
         Call(c, Step.Create);
-        if (c.IsActiveAndEnabled && !c.EnabledCalled) EnableOne(c);
+        if (c.IsActiveAndEnabled && !c.IsEnableStepInEffect) EnableOne(c);
     }
 
     public void EnableOne(Component c)
     {
-        c.EnabledCalled = true;
-        if (!c.Started) PendingStart.Add(c);
+        bool started = c.HasStarted;
+        c.Stage = started ? ComponentStage.Running : ComponentStage.Enabled;
+        if (!started) PendingStart.Add(c);
         Call(c, Step.Enable);
     }
 
     public void DisableOne(Component c)
     {
-        if (!c.EnabledCalled) return;
-        c.EnabledCalled = false;
+        if (!c.IsEnableStepInEffect) return;
+        c.Stage = c.Stage == ComponentStage.Running ? ComponentStage.Disabled : ComponentStage.Created;
         Call(c, Step.Disable);
     }
 
@@ -130,7 +131,7 @@ internal sealed class Lifecycle
             comps.Clear();
             comps.AddRange(o.ComponentList);
             foreach (var c in comps)
-                if (c.EnabledCalled) DisableOne(c);
+                if (c.IsEnableStepInEffect) DisableOne(c);
         }
         ReturnComponents(comps);
         Return(objects);
@@ -149,7 +150,7 @@ internal sealed class Lifecycle
             comps.Clear();
             comps.AddRange(o.ComponentList);
             foreach (var c in comps)
-                if (c.EnabledCalled) DisableOne(c);
+                if (c.IsEnableStepInEffect) DisableOne(c);
         }
         foreach (var o in all)
         {
@@ -157,9 +158,9 @@ internal sealed class Lifecycle
             comps.AddRange(o.ComponentList);
             foreach (var c in comps)
             {
-                if (c.DestroyedFlag) continue;
-                bool created = c.Created;
-                c.DestroyedFlag = true;
+                if (c.IsDestroyed) continue;
+                bool created = c.IsCreated;
+                c.Stage = ComponentStage.Destroyed;
                 if (created) Call(c, Step.Destroy);
             }
         }
@@ -172,12 +173,12 @@ internal sealed class Lifecycle
 
     public void DestroyComponent(Component c)
     {
-        if (c.DestroyedFlag) return;
+        if (c.IsDestroyed) return;
         _world.TreeChanged();
         _world.Routines.StopAll(c);
-        if (c.EnabledCalled) DisableOne(c);
-        bool created = c.Created;
-        c.DestroyedFlag = true;
+        if (c.IsEnableStepInEffect) DisableOne(c);
+        bool created = c.IsCreated;
+        c.Stage = ComponentStage.Destroyed;
         if (created) Call(c, Step.Destroy);
         c.GameObject.ComponentList.Remove(c);
     }
@@ -193,8 +194,8 @@ internal sealed class Lifecycle
             SortByRunOrder(_batch);
             foreach (var c in _batch)
             {
-                if (c.Started || c.DestroyedFlag || !c.IsActiveAndEnabled) continue;
-                c.Started = true;
+                if (c.HasStarted || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+                c.Stage = c.IsEnableStepInEffect ? ComponentStage.Running : ComponentStage.Disabled;
                 _world.TreeChanged();
                 Call(c, Step.Start);
             }

@@ -195,7 +195,7 @@ public sealed class DelayedActionRunner : Component
             if (it.Handle is { } d)
             {
                 if (d.Action is null) continue;
-                if (d.Owner is { } o && o.DestroyedFlag) { d.Action = null; continue; }
+                if (d.Owner is { } o && o.IsDestroyed) { d.Action = null; continue; }
                 d.Left -= dt;
                 if (d.Left > 0) continue;
                 var a = d.Action;
@@ -205,7 +205,7 @@ public sealed class DelayedActionRunner : Component
                 continue;
             }
             if (it.Done) continue;
-            if (it.Owner is { } owner && owner.DestroyedFlag) { _items[i] = default(Item) with { Done = true }; continue; }
+            if (it.Owner is { } owner && owner.IsDestroyed) { _items[i] = default(Item) with { Done = true }; continue; }
             it.Left -= dt;
             if (it.Left > 0) { _items[i] = it; continue; }
             // marked before the call: the action may add to this list

@@ -5,7 +5,11 @@ namespace MergeMarch.Engine;
 /// <summary>
 /// A named node of the scene: tag, layer, own active flag, parent, ordered children and components.
 /// Objects built from content as templates are detached: they belong to no world and run no lifecycle.
-/// A destroyed object compares equal to null, so stale references read as "none".
+/// A destroyed object compares equal to null (and converts to false), so stale references read as "none":
+/// test a reference with <c>x == null</c> or <c>x != null</c>, which covers both missing and destroyed.
+/// <see cref="IsDestroyed"/> is for an object's or component's test of itself, for places where a null reference
+/// means something else (no owner was given), and where the destroyed object is still used after the test.
+/// Components compare the same way.
 /// </summary>
 public sealed class SceneObject
 {
@@ -15,7 +19,6 @@ public sealed class SceneObject
     internal World? OwnerWorld;
     internal bool ActiveFlag = true;
     internal bool DestroyedFlag;
-    internal bool DestroyQueued;
     /// <summary>Live physics shapes on this object and below it, so the physics skips subtrees without any.</summary>
     internal int CollidersBelow;
 
@@ -193,14 +196,14 @@ public sealed class SceneObject
     public T? GetComponent<T>() where T : class
     {
         foreach (var c in ComponentList)
-            if (!c.DestroyedFlag && c is T t) return t;
+            if (!c.IsDestroyed && c is T t) return t;
         return null;
     }
 
     public Component? GetComponent(Type type)
     {
         foreach (var c in ComponentList)
-            if (!c.DestroyedFlag && type.IsInstanceOfType(c)) return c;
+            if (!c.IsDestroyed && type.IsInstanceOfType(c)) return c;
         return null;
     }
 
@@ -220,7 +223,7 @@ public sealed class SceneObject
     public void GetComponents<T>(List<T> into) where T : class
     {
         foreach (var c in ComponentList)
-            if (!c.DestroyedFlag && c is T t) into.Add(t);
+            if (!c.IsDestroyed && c is T t) into.Add(t);
     }
 
     /// <summary>First match on this object or a descendant, depth first, parent before children.</summary>
@@ -335,9 +338,8 @@ public sealed class SceneObject
     /// <summary>Destroys the object at the end of the frame: disable steps, then destroy steps.</summary>
     public static void Destroy(SceneObject? obj)
     {
-        if (obj is null || obj.DestroyedFlag || obj.DestroyQueued) return;
+        if (obj is null || obj.DestroyedFlag) return;
         if (obj.OwnerWorld is null) { obj.Walk(o => o.DestroyedFlag = true); return; }
-        obj.DestroyQueued = true;
         obj.OwnerWorld.QueueDestroy(obj);
     }
 

@@ -23,7 +23,13 @@ public class Transform
     /// <summary>Raised after any placement change; rect layouts and caches listen.</summary>
     internal int Version;
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = Sanitize(value); Changed(); } }
+    /// <summary>
+    /// Set by every position write. A rect transform's first layout takes a position given this way (in content or
+    /// by code) as the place of the object; its own writes clear it.
+    /// </summary>
+    internal bool PositionGiven;
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = Sanitize(value); Changed(); PositionGiven = true; } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Changed(); } }
     public Vector3 LocalScale { get => _localScale; set { _localScale = Sanitize(value); Changed(); } }
 

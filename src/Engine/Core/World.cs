@@ -1,19 +1,29 @@
 namespace MergeMarch.Engine;
 
 /// <summary>
-/// The running scene with its clock, input, physics, tweens, cameras and preferences. Component code reaches
-/// it through static accessors bound to <see cref="Current"/>.
+/// The running scene with its clock, input, physics, tweens, cameras, interface, log and preferences. Component
+/// code reaches it through static accessors bound to <see cref="Current"/>. A world runs on one thread; the current
+/// world is that thread's, so worlds on two threads (tests running side by side) never see each other.
 /// </summary>
 public sealed class World : IDisposable
 {
-    static World? _current;
+    [ThreadStatic] static World? _current;
 
-    /// <summary>The world that component code talks to. Creating a world makes it current.</summary>
+    /// <summary>The world that component code on this thread talks to. Creating a world makes it current.</summary>
     public static World Current => _current ?? throw new InvalidOperationException("no world is running");
     public static bool HasCurrent => _current is not null;
 
+    /// <summary>The world current on this thread, when there is one.</summary>
+    public static bool TryGetCurrent(out World world)
+    {
+        world = _current!;
+        return world is not null;
+    }
+
     internal readonly List<SceneObject> RootList = new();
     readonly List<object> _destroyQueue = new();
+    // what is in the queue, so a second destroy of the same thing in a frame is ignored
+    readonly HashSet<object> _queuedForDestroy = new(ReferenceEqualityComparer.Instance);
     readonly List<Component> _frameBuffer = new();
     // the components of each per-frame step in hierarchy order, kept until the tree, an active or enabled flag,
     // or a first-frame step changes; the phases then walk only what they call, and rebuild at most once a frame
@@ -32,6 +42,10 @@ public sealed class World : IDisposable
     public TweenEngine Tweens { get; }
     public PointerRouter Pointer { get; }
     public CameraSystem Cameras { get; }
+    /// <summary>This world's log: its switch, error count and output.</summary>
+    public LogChannel Log { get; } = new();
+    /// <summary>The interface: canvases and transition effects.</summary>
+    public UiSystem Ui { get; } = new();
 
     /// <summary>Name of the loaded scene (storage keys may be prefixed with it).</summary>
     public string SceneName { get; set; } = "main";
@@ -43,7 +57,35 @@ public sealed class World : IDisposable
     /// <summary>Folder for per-user files (preferences, saves, analytics, screenshots).</summary>
     public string DataFolder { get; set; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "MergeMarch");
     /// <summary>Read-only content folder (scenes, templates, packs, sprites, sounds).</summary>
-    public string ContentFolder { get; set; } = "content";
+    public string ContentFolder
+    {
+        get => _contentFolder;
+        set
+        {
+            _contentFolder = value;
+            _assets = null;
+        }
+    }
+    string _contentFolder = "content";
+
+    /// <summary>
+    /// The assets this world's components name at run time (sprites, sounds, clips, animators), one instance per name:
+    /// those of the content library installed in it, else the engine's loaders of <see cref="ContentFolder"/>.
+    /// </summary>
+    public AssetResolver Assets
+    {
+        get
+        {
+            if (_assets is null)
+            {
+                _assets = new AssetResolver();
+                EngineAssets.Register(_assets, _contentFolder);
+            }
+            return _assets;
+        }
+        internal set => _assets = value;
+    }
+    AssetResolver? _assets;
     /// <summary>True when the program runs with the developer switch.</summary>
     public bool DeveloperMode { get; set; }
 
@@ -56,7 +98,7 @@ public sealed class World : IDisposable
         Physics = new PhysicsWorld(this);
         Tweens = new TweenEngine(this);
         Pointer = new PointerRouter(this);
-        Cameras = new CameraSystem(this);
+        Cameras = new CameraSystem();
     }
 
     public IReadOnlyList<SceneObject> Roots => RootList;
@@ -94,7 +136,7 @@ public sealed class World : IDisposable
     public void MakeCurrent() => _current = this;
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
-    /// <summary>The service set for T; else the built-in default for T (made once, on first ask); else null.</summary>
+    /// <summary>The service set for T; else the built-in default for T (made once per world, on first ask); else null.</summary>
     public T? GetService<T>() where T : class
     {
         if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
@@ -115,7 +157,11 @@ public sealed class World : IDisposable
         Lifecycle.ActivateMany(detachedRoots);
     }
 
-    internal void QueueDestroy(object o) => _destroyQueue.Add(o);
+    /// <summary>Queues an object or component for the end of the frame; one already queued stays where it is.</summary>
+    internal void QueueDestroy(object o)
+    {
+        if (_queuedForDestroy.Add(o)) _destroyQueue.Add(o);
+    }
 
     /// <summary>Finds the first active object with the exact name, in hierarchy order.</summary>
     public SceneObject? FindObject(string name)
@@ -203,10 +249,10 @@ public sealed class World : IDisposable
         if (ServiceFrame is { } sf)
         {
             try { sf(); }
-            catch (Exception e) { Log.Exception(e, "service frame"); }
+            catch (Exception e) { Engine.Log.Exception(e, "service frame"); }
         }
         Tweens.Update(t.DeltaTime, deltaSeconds);
-        Cameras.Update(deltaSeconds);
+        Cameras.Update(t.DeltaTime);
 
         FlushDestroyQueue();
         Prefs.Flush();
@@ -255,7 +301,7 @@ public sealed class World : IDisposable
         {
             var c = comps[i];
             var steps = c.FrameSteps;
-            if (steps == 0 || !c.Enabled || !c.Started || c.DestroyedFlag) continue;
+            if (steps == 0 || !c.Enabled || !c.HasStarted) continue;
             if ((steps & Lifecycle.FrameSteps.PhysicsStep) != 0) _physicsSteppers.Add(c);
             if ((steps & Lifecycle.FrameSteps.Update) != 0) _updaters.Add(c);
             if ((steps & Lifecycle.FrameSteps.LateUpdate) != 0) _lateUpdaters.Add(c);
@@ -272,6 +318,7 @@ public sealed class World : IDisposable
             _destroyQueue.Clear();
             foreach (var item in items)
             {
+                _queuedForDestroy.Remove(item);
                 if (item is SceneObject o) Lifecycle.DestroyObject(o);
                 else if (item is Component c) Lifecycle.DestroyComponent(c);
             }

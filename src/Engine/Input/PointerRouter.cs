@@ -106,7 +106,7 @@ public sealed class PointerRouter
 
     void Send(SceneObject o, PointerEvent e)
     {
-        if (o.IsDestroyed || !o.ActiveInHierarchy) return;
+        if (o == null || !o.ActiveInHierarchy) return;
         string method = e switch
         {
             PointerEvent.Down => nameof(Component.OnPointerDown),

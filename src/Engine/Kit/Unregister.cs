@@ -37,7 +37,7 @@ public static class UnregisterExtensions
     {
         ArgumentNullException.ThrowIfNull(obj);
         if (unregister is Unregistration u) u.Owner ??= obj;
-        if (obj.IsDestroyed) { unregister.UnRegister(); return unregister; }
+        if (obj == null) { unregister.UnRegister(); return unregister; }
         var trigger = obj.GetComponent<UnregisterOnDestroyTrigger>() ?? obj.AddComponent<UnregisterOnDestroyTrigger>();
         trigger.Add(unregister);
         return unregister;

@@ -12,6 +12,16 @@ public sealed class DataAsset : IAsset
     public T? As<T>() => Json.Deserialize<T>(AssetPack.JsonOptions);
 }
 
+/// <summary>
+/// A type read from a data asset that checks its own values: a typed load that reads one gives null, with an error
+/// naming the pack, the asset and the field, when <see cref="Problem"/> finds one.
+/// </summary>
+public interface ICheckedAsset
+{
+    /// <summary>The first value out of range, as "field: what is wrong", or null when every value is sound.</summary>
+    string? Problem();
+}
+
 /// <summary>A text asset of a pack.</summary>
 public sealed class TextAsset : IAsset
 {
@@ -94,8 +104,9 @@ public sealed class AssetPack
         _entries = entries;
     }
 
-    /// <summary>The name it was loaded by, relative to the packs folder.</summary>
+    /// <summary>The name it was first loaded by, relative to the packs folder.</summary>
     public string Name { get; }
+    /// <summary>The real path of its file; the cache key of every name of it.</summary>
     public string FilePath { get; }
     public bool IsUnloaded { get; private set; }
     public IReadOnlyCollection<string> AssetNames => _entries.Keys;
@@ -144,6 +155,11 @@ public sealed class AssetPack
             return null;
         }
         if (value is null) return null;
+        if (value is ICheckedAsset checkedAsset && checkedAsset.Problem() is { } problem)
+        {
+            Log.Error($"asset pack '{FilePath}': asset '{assetName}' refused: {problem}");
+            return null;
+        }
         _typed[(assetName, type)] = value;
         return value;
     }

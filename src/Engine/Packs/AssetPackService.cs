@@ -5,12 +5,16 @@ namespace MergeMarch.Engine;
 /// <summary>
 /// Loads asset packs: JSON files under the read-only data folder (<c>ContentFolder/packs</c>), each
 /// <c>{"assets": {"Name": {"kind": "data"|"text"|"manifest", "value": ...}}}</c>. Names are paths relative to that
-/// folder; a rooted name or one that leaves the folder is refused. A missing or damaged file gives null and a
-/// logged error naming it. The main pack (<see cref="MainPackName"/>) holds the manifest.
+/// folder; a rooted name, one that leaves the folder, or one whose links lead out of it is refused. Packs are cached
+/// by their real file, so every name of one file gives the same pack. A missing, oversized or damaged file gives
+/// null and a logged error naming it. The main pack (<see cref="MainPackName"/>) holds the manifest.
 /// </summary>
 public sealed class AssetPackService
 {
     public const string MainPackName = "main.pack";
+
+    /// <summary>A pack file larger than this is refused unread.</summary>
+    public const long MaxPackBytes = 16L << 20;
 
     readonly Dictionary<string, AssetPack> _loaded = new(StringComparer.Ordinal);
     string? _folder;
@@ -31,31 +35,78 @@ public sealed class AssetPackService
     /// <summary>Every file read, in order (relative names); lets callers check that caching holds.</summary>
     public List<string> ReadLog { get; } = new();
 
-    /// <summary>The full path of a pack name, or null (logged) when the name is rooted or leaves the data folder.</summary>
+    /// <summary>
+    /// The real path of a pack name (every link along it followed), or null (logged) when the name is rooted or
+    /// it, or a link on its way, leaves the data folder. Two names of one file resolve to the same path.
+    /// </summary>
     public string? Resolve(string name)
     {
+        var full = Resolve(name, out var problem);
+        if (full is null) Log.Error(problem);
+        return full;
+    }
+
+    /// <summary>As <see cref="Resolve(string)"/>, with the refusal given back instead of logged.</summary>
+    public string? Resolve(string name, out string problem)
+    {
+        problem = "";
         if (string.IsNullOrWhiteSpace(name))
         {
-            Log.Error("asset pack name is empty");
+            problem = "asset pack name is empty";
             return null;
         }
         var n = name.Replace('\\', '/');
         if (Path.IsPathRooted(n) || n.StartsWith('/') || (n.Length > 1 && n[1] == ':'))
         {
-            Log.Error($"asset pack '{name}' refused: the name is rooted; names are relative to the data folder");
+            problem = $"asset pack '{name}' refused: the name is rooted; names are relative to the data folder";
             return null;
         }
-        var root = DataFolder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+        var folder = DataFolder;
+        var root = Path.TrimEndingDirectorySeparator(folder) + Path.DirectorySeparatorChar;
         var full = Path.GetFullPath(Path.Combine(root, n));
         if (!full.StartsWith(root, StringComparison.Ordinal))
         {
-            Log.Error($"asset pack '{name}' refused: it leaves the data folder {root}");
+            problem = $"asset pack '{name}' refused: it leaves the data folder {root}";
             return null;
         }
-        return full;
+        // the folder itself may be reached through a link; what it holds may not lead out of it
+        var realRoot = RealPath(folder);
+        var real = RealPath(full);
+        if (realRoot is null || real is null)
+        {
+            problem = $"asset pack '{name}' refused: its links go round in a loop";
+            return null;
+        }
+        realRoot = Path.TrimEndingDirectorySeparator(realRoot) + Path.DirectorySeparatorChar;
+        if (!real.StartsWith(realRoot, StringComparison.Ordinal))
+        {
+            problem = $"asset pack '{name}' refused: a link takes it out of the data folder {root} (to {real})";
+            return null;
+        }
+        return real;
     }
 
-    /// <summary>Loads a pack; the same name while loaded gives the same pack without reading again.</summary>
+    /// <summary>The path with every link along it followed; null for a loop of links.</summary>
+    internal static string? RealPath(string fullPath, int depth = 0)
+    {
+        if (depth > 32) return null;
+        var root = Path.GetPathRoot(fullPath) ?? "";
+        var current = root;
+        foreach (var part in fullPath[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = Path.Combine(current, part);
+            if (new FileInfo(next).LinkTarget is { } target)
+            {
+                var resolved = RealPath(Path.GetFullPath(target, current), depth + 1);
+                if (resolved is null) return null;
+                next = resolved;
+            }
+            current = next;
+        }
+        return current;
+    }
+
+    /// <summary>Loads a pack; any name of a loaded file gives the same pack without reading again.</summary>
     public AssetPack? LoadFromFile(string name)
     {
         var full = Resolve(name);
@@ -63,7 +114,27 @@ public sealed class AssetPackService
         if (_loaded.TryGetValue(full, out var had)) return had;
         ReadLog.Add(name);
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(full); }
+        try
+        {
+            var kind = DataFiles.Disk.Kind(full);
+            if (kind == EntryKind.Missing)
+            {
+                Log.Error($"asset pack '{name}' not found: {full}");
+                return null;
+            }
+            // a fifo would block the frame for ever
+            if (kind != EntryKind.File)
+            {
+                Log.Error($"asset pack '{name}' cannot be read ({full}): it is not a file");
+                return null;
+            }
+            bytes = DataFiles.Disk.ReadAll(full, MaxPackBytes);
+        }
+        catch (FileTooLargeException)
+        {
+            Log.Error($"asset pack '{name}' refused ({full}): larger than {MaxPackBytes} bytes");
+            return null;
+        }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
         {
             Log.Error($"asset pack '{name}' not found: {full}");
@@ -74,7 +145,7 @@ public sealed class AssetPackService
             Log.Error($"asset pack '{name}' cannot be read ({full}): {e.Message}");
             return null;
         }
-        var entries = Parse(bytes, full, out var error);
+        var entries = Parse(bytes, out var error);
         if (entries is null)
         {
             Log.Error($"asset pack '{name}' is damaged ({full}): {error}");
@@ -97,7 +168,7 @@ public sealed class AssetPackService
 
     internal void Forget(AssetPack pack) => _loaded.Remove(pack.FilePath);
 
-    static Dictionary<string, AssetPack.Entry>? Parse(byte[] bytes, string path, out string error)
+    static Dictionary<string, AssetPack.Entry>? Parse(byte[] bytes, out string error)
     {
         error = "";
         JsonDocument doc;

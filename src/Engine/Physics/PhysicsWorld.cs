@@ -25,7 +25,6 @@ namespace MergeMarch.Engine;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    readonly World _world;
     readonly List<Collider> _colliders = new();
     readonly List<Rigidbody> _bodies = new();
     int _nextId = 1;
@@ -37,7 +36,6 @@ public sealed class PhysicsWorld
 
     internal PhysicsWorld(World world)
     {
-        _world = world;
         _broadPhase = new BroadPhase(world, _colliders, _ignoreLayers);
         _contacts = new ContactDispatcher(world);
     }

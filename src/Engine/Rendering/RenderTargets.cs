@@ -22,6 +22,10 @@ public interface IRenderTargets
     /// <summary>Draws a sprite (by content name) stretched into the rectangle, tinted.</summary>
     void DrawSprite(RenderTarget target, string sprite, int x, int y, int width, int height, Color tint);
     Color32[] ReadPixels(RenderTarget target);
+    /// <summary>Writes the whole target (rows from the bottom) with these pixels as they are: nothing is blended.</summary>
+    void WritePixels(RenderTarget target, Color32[] pixels);
+    /// <summary>Copies a sprite stretched over the whole target as it is, translucent pixels kept: nothing is blended.</summary>
+    void CopySprite(RenderTarget target, string sprite);
 }
 
 /// <summary>Render targets in memory. Sprites come from <see cref="SpriteSource"/>; unknown sprites draw as plain tinted rectangles.</summary>
@@ -80,6 +84,29 @@ public sealed class CpuRenderTargets : IRenderTargets
     }
 
     public Color32[] ReadPixels(RenderTarget target) => (Color32[])Get(target).Px.Clone();
+
+    public void WritePixels(RenderTarget target, Color32[] pixels)
+    {
+        var px = Get(target).Px;
+        if (pixels.Length != px.Length) throw new ArgumentException($"expected {px.Length} pixels, got {pixels.Length}", nameof(pixels));
+        pixels.CopyTo(px, 0);
+    }
+
+    public void CopySprite(RenderTarget target, string sprite)
+    {
+        var (w, h, px) = Get(target);
+        if (SpriteSource?.Invoke(sprite) is not { } s || s.Width <= 0 || s.Height <= 0)
+        {
+            Array.Fill(px, Color32.FromColor(Color.White));
+            return;
+        }
+        for (int y = 0; y < h; y++)
+            for (int x = 0; x < w; x++)
+                px[y * w + x] = s.Pixels[Sample(y, h, s.Height) * s.Width + Sample(x, w, s.Width)];
+    }
+
+    /// <summary>The source index nearest to the centre of pixel i of n, over a source of m.</summary>
+    static int Sample(int i, int n, int m) => Math.Clamp((int)((i + 0.5f) * m / n), 0, m - 1);
 
     static Color32 Blend(Color32 dst, Color src)
     {

@@ -7,7 +7,7 @@ namespace MergeMarch.Engine;
 /// Values of any serialisable kind saved by key in one file of the data folder (save.json by default).
 /// Values are plain JSON read back into the type the caller names; the file never names a type to create.
 /// Every save or delete is written at once, atomically, with a backup and a checksum like the preferences.
-/// Loading never throws into the game: a value that does not fit the asked type gives the default and an error line.
+/// Nothing here throws into the game (a failed write is logged and the value kept in memory): a value that does not fit the asked type gives the default and an error line.
 /// </summary>
 public sealed class SaveFileStore
 {
@@ -23,9 +23,12 @@ public sealed class SaveFileStore
     readonly SafeJsonFile _file;
     readonly Dictionary<string, JsonElement> _entries;
 
-    public SaveFileStore(string dataFolder, string fileName = DefaultFileName)
+    public SaveFileStore(string dataFolder, string fileName = DefaultFileName) : this(dataFolder, fileName, DataFiles.Disk) { }
+
+    /// <param name="files">The file operations to use; tests pass one with faults.</param>
+    public SaveFileStore(string dataFolder, string fileName, DataFiles files)
     {
-        _file = new SafeJsonFile(dataFolder, fileName, "entries", Format, "saved data");
+        _file = new SafeJsonFile(dataFolder, fileName, "entries", Format, "saved data", files);
         _entries = _file.Load(Decode) ?? new Dictionary<string, JsonElement>(StringComparer.Ordinal);
         if (_file.Source == SafeJsonFile.LoadSource.Backup) Write();
     }
@@ -41,8 +44,9 @@ public sealed class SaveFileStore
     public void Save<T>(string key, T value)
     {
         JsonElement element;
+        // a value's own getters may throw anything; none of it reaches the game
         try { element = JsonSerializer.SerializeToElement(value, value?.GetType() ?? typeof(T), Options); }
-        catch (Exception e) when (e is NotSupportedException or InvalidOperationException or JsonException or ArgumentException)
+        catch (Exception e)
         {
             Log.Error($"{FilePath}: cannot save \"{key}\" ({e.GetType().Name}: {e.Message})");
             return;
@@ -65,7 +69,7 @@ public sealed class SaveFileStore
             value = element.Deserialize<T>(Options)!;
             return true;
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+        catch (Exception e)
         {
             Log.Error($"{FilePath}: \"{key}\" cannot be read as {typeof(T).Name} ({e.Message})");
             return false;
@@ -97,7 +101,7 @@ public sealed class SaveFileStore
         w.WriteEndObject();
     });
 
-    static Dictionary<string, JsonElement> Decode(JsonElement entries)
+    static Dictionary<string, JsonElement> Decode(JsonElement entries, string path)
     {
         if (entries.ValueKind != JsonValueKind.Object) throw new FormatException("\"entries\" is not an object");
         var result = new Dictionary<string, JsonElement>(StringComparer.Ordinal);

@@ -13,8 +13,9 @@ namespace MergeMarch.Engine;
 /// root sits in the world.
 ///
 /// The values set in content are taken as they are the first time the rectangle is laid out (at its creation
-/// step, when its canvas lays out, or when code first touches it); a transform position written before that is
-/// replaced. A rectangle whose parent has no rect transform is placed relative to the parent's origin.
+/// step, when its canvas lays out, or when code first touches it). A position given to the object before that (the
+/// object's "position" in content, or a transform write) places it, as it places any object, and the anchored
+/// position is read from it. A rectangle whose parent has no rect transform is placed relative to the parent's origin.
 /// </summary>
 public sealed class RectTransform : Component, ITweenTarget
 {
@@ -164,7 +165,8 @@ public sealed class RectTransform : Component, ITweenTarget
     {
         get
         {
-            if (_ownCanvas is not null && _ownCanvas.IsDestroyed) _ownCanvas = null;
+            // drop a destroyed canvas, so the reference held is a live one or none
+            if (_ownCanvas == null) _ownCanvas = null;
             if (!_canvasChecked) { _canvasChecked = true; _ownCanvas ??= GameObject.GetComponent<Canvas>(); }
             return _ownCanvas;
         }
@@ -173,7 +175,7 @@ public sealed class RectTransform : Component, ITweenTarget
 
     static RectTransform? FindRect(SceneObject? o) => o?.GetComponent<RectTransform>();
 
-    Rect ParentRectOrZero() => _parentRect is { } p && !p.IsDestroyed ? p._rect : default;
+    Rect ParentRectOrZero() => _parentRect != null ? _parentRect._rect : default;
 
     /// <summary>Brings this rectangle up to date with its parent, its canvas and direct transform writes.</summary>
     internal void EnsureLaidOut()
@@ -187,11 +189,20 @@ public sealed class RectTransform : Component, ITweenTarget
 
         if (!_laidOut)
         {
-            // first layout: the content values win over the transform
             _laidOut = true;
             _parentObject = parentObject;
             _parentRect = parentRect;
-            Relayout();
+            if (Transform.PositionGiven && !IsDrivenRoot)
+            {
+                // the given position stays where it was put; the anchored position follows it
+                ComputeRect(out var reference, out var rect);
+                _anchorReference = reference;
+                CaptureFromTransform();
+                _parentRectVersion = parentRect?.RectVersion ?? 0;
+                SetRect(rect);
+            }
+            else Relayout();
+            Transform.PositionGiven = false;
             return;
         }
         if (parentChanged)
@@ -215,6 +226,7 @@ public sealed class RectTransform : Component, ITweenTarget
         var lp = Transform.LocalPosition;
         anchoredPosition = new Vector2(lp.X, lp.Y) - _anchorReference;
         anchoredZ = lp.Z;
+        Transform.PositionGiven = false;
         _transformVersion = Transform.Version;
     }
 
@@ -244,6 +256,7 @@ public sealed class RectTransform : Component, ITweenTarget
     {
         if (IsDrivenRoot) { _transformVersion = Transform.Version; return; }
         Transform.LocalPosition = new Vector3(_anchorReference + anchoredPosition, anchoredZ);
+        Transform.PositionGiven = false;
         _transformVersion = Transform.Version;
     }
 

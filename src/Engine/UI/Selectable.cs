@@ -25,7 +25,7 @@ public abstract class Selectable : Component
     /// <summary>The graphic that shows the state; the graphic on this object when none is set.</summary>
     public Graphic? TargetGraphic
     {
-        get => targetGraphic is { } g && !g.IsDestroyed ? g : GameObject.GetComponent<Graphic>();
+        get => targetGraphic != null ? targetGraphic : GameObject.GetComponent<Graphic>();
         set
         {
             if (TargetGraphic is { } old && !ReferenceEquals(old, value)) old.Tint = Color.White;
@@ -172,7 +172,7 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
     void UpdateVisuals()
     {
         float n = NormalizedValue;
-        if (fillRect is { } f && !f.IsDestroyed)
+        if (fillRect is { } f && f != null)
         {
             var min = Vector2.Zero;
             var max = Vector2.One;
@@ -180,7 +180,7 @@ public sealed class Slider : Selectable, IPointerDownHandler, IDragHandler
             f.AnchorMin = min;
             f.AnchorMax = max;
         }
-        if (handleRect is { } h && !h.IsDestroyed)
+        if (handleRect is { } h && h != null)
         {
             var min = Vector2.Zero;
             var max = Vector2.One;
@@ -243,7 +243,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 
     void UpdateVisuals()
     {
-        if (checkmark is { } c && !c.IsDestroyed) c.Enabled = isOn;
+        if (checkmark != null) checkmark.Enabled = isOn;
     }
 
     protected internal override void OnCreate() => UpdateVisuals();

@@ -5,7 +5,8 @@ namespace MergeMarch.Game;
 
 /// <summary>
 /// A tutorial hand: the child "Hand" loops along the anchored positions of the "Pos" rects below this object,
-/// and the whole object hides at the first tap. <see cref="Enable"/> shows it again and restarts the loop.
+/// and the whole object hides at the first tap. <see cref="Enable"/> shows it again and restarts the loop from the
+/// first point.
 /// </summary>
 public class DrawMove : Component
 {
@@ -37,6 +38,8 @@ public class DrawMove : Component
     {
         var h = hand ?? throw new InvalidOperationException($"tutorial hand '{GameObject.Path}' has no direct child \"Hand\"");
         h.KillTweens(complete: false);
+        // a path starts where the hand is: a hand hidden half-way would otherwise start every later pass from there
+        if (posList.Count > 0) h.LocalPosition = posList[0];
         h.LocalPathTo(posList.ToArray(), moveSpeed, PathType.Linear, PathMode.Full3D, 10)
             .SetEase(Ease.Linear)
             .SetLoops(-1, isPingPong ? LoopType.Yoyo : LoopType.Restart);

@@ -22,7 +22,7 @@ public class ScreenShot : Component
         if (Input.GetKeyDown(Key.A)) Engine.Time.TimeScale = 1f;
     }
 
-    /// <summary>Captures the screen to a new file; returns its path, or null when no shot was taken.</summary>
+    /// <summary>Asks for a capture of the screen to a new file; returns its path, or null when no shot can be taken.</summary>
     public string? Shoot()
     {
         var world = World.Current;
@@ -45,12 +45,12 @@ public class ScreenShot : Component
             Log.Error("screenshot: this platform cannot capture the screen");
             return null;
         }
-        if (!capture.Capture(path))
+        // the file is written once the frame is drawn; success is told only then, and a failed write is logged there
+        if (!capture.Capture(path, written => { if (written) Log.Info("***Screenshot" + fileName + "***"); }))
         {
             Log.Error($"screenshot '{path}' could not be taken");
             return null;
         }
-        Log.Info("***Screenshot" + fileName + "***");
         return path;
     }
 

@@ -5,7 +5,8 @@ namespace MergeMarch.Game;
 
 /// <summary>
 /// A coin lying in the world. Touched by a "Player" shape it sparks, shrinks, spins and rises, then hides and
-/// flies one coin to the counter; the landing credits the coin's share and then one more coin with a sound.
+/// flies one coin to the counter; the landing credits the coin's share and then one more coin with a sound. Both
+/// coins are paid into the stored total when the pickup hides, and shown when the coin lands.
 /// </summary>
 public class Coin : Component
 {
@@ -37,9 +38,11 @@ public class Coin : Component
                 coins.ShowSingleCoin(Transform, () =>
                 {
                     var m = CoinManager.Instance ?? throw new InvalidOperationException("no CoinManager is registered");
-                    m.Coin += m.MoneyRatio;
+                    m.ReceivePrepaid(m.MoneyRatio);
                     FuncManager.GetManager<AudioManager>().PlaySound(NameCode.SoundGetItem, true, false);
                 });
+                // the arrival's own coin is paid with the flying one, when the pickup is gone
+                coins.Prepay(coins.MoneyRatio);
             });
     }
 }

@@ -8,11 +8,15 @@ namespace MergeMarch.Game;
 /// <summary>
 /// The only way to the coin total: <see cref="Coin"/> reads and writes it (every real change is stored and
 /// refreshes the counter, which announces <see cref="EventTypes.UpdateAllUIEvent"/>); rewards fly coin images
-/// to the counter icon and credit the total share by share as they land.
+/// to the counter icon and credit the total share by share as they land. A flight's amount is paid into the stored
+/// total when it sets off (see <see cref="CoinModel"/>), so a quit or a kill in mid-air keeps it; the counter, the
+/// total read through <see cref="Coin"/> and the events still follow the landings.
 /// </summary>
 public class CoinManager : SingletonManager<CoinManager>, IController
 {
     static readonly Vector3 PulseGrowth = new(0.3f, 0.4f, 0.3f);
+    // the message carries nothing, so one instance serves every send
+    static readonly EventTypes.UpdateAllUIEvent UpdateAllUI = new();
 
     public CoinTweenPanel? coinTweenPanel;
     public Label? coinCountText;
@@ -27,11 +31,13 @@ public class CoinManager : SingletonManager<CoinManager>, IController
 
     readonly Action<float> _refresh;
     readonly Action<int> _credit;
+    readonly Action<int> _landed;
 
     public CoinManager()
     {
         _refresh = _ => UpdateMoney();
         _credit = OnReceivedCoin;
+        _landed = share => Model.Landed(moneyRatio * share);
     }
 
     public IArchitecture GetArchitecture() => CoinCon.Interface;
@@ -49,6 +55,19 @@ public class CoinManager : SingletonManager<CoinManager>, IController
     public float MoneyRatio => moneyRatio;
 
     public void AddCoin(float value) => Coin += moneyRatio * value;
+
+    /// <summary>
+    /// Pays a value that flies to the counter: stored with the total now, shown when <see cref="ReceivePrepaid"/>
+    /// brings it in. Callers pay in the same frame as they store what the coins are for.
+    /// </summary>
+    public void Prepay(float value) => Model.Prepay(value);
+
+    /// <summary>A prepaid value has landed: the total rises by it (stored, refreshed and announced as any change).</summary>
+    public void ReceivePrepaid(float value)
+    {
+        Model.Landed(value);
+        Coin += value;
+    }
 
     protected override void OnCreate()
     {
@@ -71,25 +90,44 @@ public class CoinManager : SingletonManager<CoinManager>, IController
 
     void OnReceivedCoin(int coin) => Coin += moneyRatio * coin;
 
+    // coins still in the air die with this scene's panel: the stored total has them, so the shown one takes them too
+    protected override void OnDestroy()
+    {
+        base.OnDestroy();
+        m_CoinModel?.SettleInFlight();
+    }
+
     /// <summary>Shows the total on the counter and tells the upgrade buttons.</summary>
     public void UpdateMoney()
     {
         var text = coinCountText ?? throw new InvalidOperationException($"'{GameObject.Path}' has no coin counter text");
-        text.Text = ExtendTools.ConvertToKMGString(Coin, 2);
-        this.SendEvent(new EventTypes.UpdateAllUIEvent());
+        ExtendTools.SetMoneyText(text, Coin, 2);
+        this.SendEvent(UpdateAllUI);
     }
 
-    /// <summary>Flies 30 coins from the reward point to the counter in about 1 s; the callback runs after the last share.</summary>
-    public void ShowCoins(int value, Action? completedCallback) =>
-        Panel.ShowCoins(StartPos.Position, Icon, value, 1, completedCallback, 1.0f);
+    /// <summary>
+    /// Flies 30 coins from the reward point to the counter in about 1 s; the callback runs after the last share.
+    /// The value is stored with the total at once and shown share by share as the coins land.
+    /// </summary>
+    public void ShowCoins(int value, Action? completedCallback)
+    {
+        Panel.ShowCoins(StartPos.Position, Icon, value, 1, completedCallback, 1.0f, _landed);
+        Model.Prepay(moneyRatio * value);
+    }
 
-    /// <summary>One coin from the interface position of a world object (a collected pickup).</summary>
-    public void ShowSingleCoin(Transform trans, Action? completedCallback) =>
-        Panel.ShowSingleCoin(TransformTools.WorldPosToUi(trans.Position), Icon, 1, 0, 2.0f, completedCallback, 1.0f);
+    /// <summary>One coin from the interface position of a world object (a collected pickup); paid ahead like a volley.</summary>
+    public void ShowSingleCoin(Transform trans, Action? completedCallback)
+    {
+        Panel.ShowSingleCoin(TransformTools.WorldPosToUi(trans.Position), Icon, 1, 0, 2.0f, completedCallback, 1.0f, _landed);
+        Model.Prepay(moneyRatio);
+    }
 
-    /// <summary>One coin from the reward point.</summary>
-    public void ShowSingleCoin(Action? completedCallback) =>
-        Panel.ShowSingleCoin(StartPos.Position, Icon, 1, 0, 2.0f, completedCallback, 1.0f);
+    /// <summary>One coin from the reward point; paid ahead like a volley.</summary>
+    public void ShowSingleCoin(Action? completedCallback)
+    {
+        Panel.ShowSingleCoin(StartPos.Position, Icon, 1, 0, 2.0f, completedCallback, 1.0f, _landed);
+        Model.Prepay(moneyRatio);
+    }
 
     /// <summary>Pulses the counter icon; skipped while any tween runs on it.</summary>
     public void MoneyIconChangeScale()
@@ -114,10 +152,11 @@ public class CoinManager : SingletonManager<CoinManager>, IController
             yield return new WaitSeconds(0.15f);
             item.Transform.MoveTo(end, 0.4f).OnComplete(() =>
             {
-                Coin += price;
+                ReceivePrepaid(price);
                 MoneyIconChangeScale();
                 item.SetActive(false);
             });
+            Prepay(price);
             yield return new WaitSeconds(0.02f);
         }
         VibratorManager.Trigger(0);
@@ -142,10 +181,11 @@ public class CoinManager : SingletonManager<CoinManager>, IController
             var item = coinList[i];
             item.MoveTo(Icon.Position, 0.3f).OnComplete(() =>
             {
-                Coin += price;
+                ReceivePrepaid(price);
                 item.GameObject.SetActive(false);
                 MoneyIconChangeScale();
             });
+            Prepay(price);
             yield return new WaitSeconds(0.05f);
         }
     }

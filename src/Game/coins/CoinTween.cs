@@ -64,7 +64,7 @@ public class CoinTween : Component
     {
         if (tweenTimer == tweenDuration) return;
         var target = targetTrans;
-        if (target is null || target.GameObject.IsDestroyed)
+        if (target is null || target.GameObject == null)
             throw new InvalidOperationException($"coin '{GameObject.Path}' has lost its target");
         Transform.Position = GetBezierPos(tweenTimer / tweenDuration, startPos, midPos, target.Position);
 

@@ -42,10 +42,17 @@ public class CoinTweenPanel : Component
         return tempRect.Transform.Position;
     }
 
-    public void ShowCoins(Vector2 anchorPos, Transform targetTrans, int coinAmount, int type, Action? onComplete, float duration) =>
-        ShowCoins(AnchorToWorld(anchorPos), targetTrans, coinAmount, type, onComplete, duration);
+    public void ShowCoins(Vector2 anchorPos, Transform targetTrans, int coinAmount, int type, Action? onComplete, float duration,
+        Action<int>? onShare = null) =>
+        ShowCoins(AnchorToWorld(anchorPos), targetTrans, coinAmount, type, onComplete, duration, onShare);
 
-    public void ShowCoins(Vector3 startPos, Transform targetTrans, int coinAmount, int type, Action? onComplete, float duration)
+    /// <summary>
+    /// A volley of 30 coins that split the amount. <paramref name="onShare"/>, when given, hears each coin of this
+    /// volley land with its share, just before <see cref="onReceivedCoin"/> does; a caller that paid the amount ahead
+    /// tells its landings from other flights' that way.
+    /// </summary>
+    public void ShowCoins(Vector3 startPos, Transform targetTrans, int coinAmount, int type, Action? onComplete, float duration,
+        Action<int>? onShare = null)
     {
         var list = GetTweenList(VolleySize);
         int n = list.Count;
@@ -55,19 +62,23 @@ public class CoinTweenPanel : Component
         {
             var mid = GetBezierPosByType(type);
             int index = i;
-            list[i].Move(i, startPos, mid, targetTrans, -1f, () => OnTweenCompleted(index, finalCoin, timeCoin, onComplete), duration);
+            list[i].Move(i, startPos, mid, targetTrans, -1f, () => OnTweenCompleted(index, finalCoin, timeCoin, onComplete, onShare), duration);
         }
     }
 
-    public CoinTween ShowSingleCoin(Vector2 anchorPos, Transform targetTrans, int coinAmount, int type, float acce, Action? onComplete, float duration) =>
-        ShowSingleCoin(AnchorToWorld(anchorPos), targetTrans, coinAmount, type, acce, onComplete, duration);
+    public CoinTween ShowSingleCoin(Vector2 anchorPos, Transform targetTrans, int coinAmount, int type, float acce, Action? onComplete, float duration,
+        Action<int>? onShare = null) =>
+        ShowSingleCoin(AnchorToWorld(anchorPos), targetTrans, coinAmount, type, acce, onComplete, duration, onShare);
 
-    public CoinTween ShowSingleCoin(Vector3 startPos, Transform targetTrans, int coinAmount, int type, float acce, Action? onComplete, float duration)
+    /// <summary>One coin carrying the whole amount; <paramref name="onShare"/> as for a volley.</summary>
+    public CoinTween ShowSingleCoin(Vector3 startPos, Transform targetTrans, int coinAmount, int type, float acce, Action? onComplete, float duration,
+        Action<int>? onShare = null)
     {
         var coin = GetTweenList(1)[0];
         var mid = GetBezierPosByType(type);
         coin.Move(0, startPos, mid, targetTrans, acce, () =>
         {
+            onShare?.Invoke(coinAmount);
             onReceivedCoin?.Invoke(coinAmount);
             onComplete?.Invoke();
         }, duration);
@@ -110,14 +121,12 @@ public class CoinTweenPanel : Component
         return new Vector3(b.X + k * x, b.Y + k * y, b.Z);
     }
 
-    public void OnTweenCompleted(int index, int finalCoin, int timeCoin, Action? returnAction)
+    public void OnTweenCompleted(int index, int finalCoin, int timeCoin, Action? returnAction, Action<int>? onShare = null)
     {
-        if (index == 0)
-        {
-            onReceivedCoin?.Invoke(finalCoin);
-            returnAction?.Invoke();
-        }
-        else onReceivedCoin?.Invoke(timeCoin);
+        int share = index == 0 ? finalCoin : timeCoin;
+        onShare?.Invoke(share);
+        onReceivedCoin?.Invoke(share);
+        if (index == 0) returnAction?.Invoke();
     }
 
     public void IncreaseCoin(int coin) => onReceivedCoin?.Invoke(coin);

@@ -6,7 +6,8 @@ namespace Tallmoor;
 
 /// <summary>
 /// Loads asset packs from the read-only data folder, every pack a requested one depends on first, and keeps each
-/// pack it tried in a cache by the name it was asked for (a failed load is cached as none and not retried).
+/// pack it tried in a cache by the file the name resolves to, so two names of one file share one entry and an
+/// unload by either name unloads it (a failed load is cached as none and not retried).
 /// The main pack, read on the first load, holds the dependency manifest. Reach it through <see cref="Instance"/>;
 /// it is created with the services, before the components whose creation step loads data.
 /// </summary>
@@ -51,14 +52,24 @@ public sealed class AssetPackLoader : Component
             throw new InvalidOperationException($"main asset pack '{mainABName}' holds no manifest '{AssetPackManifest.AssetName}'");
 
         foreach (var dependency in mainManifest.GetAllDependencies(abPath))
-            if (!abCache.ContainsKey(dependency))
-                abCache.Add(dependency, Service.LoadFromFile(dependency));
+        {
+            var key = Key(dependency);
+            if (!Cached(key, out _)) abCache[key] = Service.LoadFromFile(dependency);
+        }
 
-        if (abCache.TryGetValue(abPath, out var cached)) return cached;
+        var own = Key(abPath);
+        if (Cached(own, out var cached)) return cached;
         var pack = Service.LoadFromFile(abPath);
-        abCache.Add(abPath, pack);
+        abCache[own] = pack;
         return pack;
     }
+
+    /// <summary>The cache key of a pack name: its real file, or the name itself when the service refuses it.</summary>
+    string Key(string abName) => Service.Resolve(abName, out _) ?? abName;
+
+    // a pack unloaded behind the loader's back (by another name or by the service) counts as not cached
+    bool Cached(string key, out AssetPack? pack) =>
+        abCache.TryGetValue(key, out pack) && pack is not { IsUnloaded: true };
 
     public object? LoadAssetPack(string abName, string resName) => Loaded(abName, resName).LoadAsset(resName);
 
@@ -116,13 +127,19 @@ public sealed class AssetPackLoader : Component
     }
 
     /// <summary>
-    /// Unloads one cached pack (with its loaded assets when isUnLoadRes) and forgets it; its dependencies and the
-    /// main pack stay. A failed load's entry is forgotten too, so the next load tries the file again.
+    /// Unloads one cached pack by any of its names (with its loaded assets when isUnLoadRes) and forgets it; its
+    /// dependencies stay. A failed load's entry is forgotten too, so the next load tries the file again. The main
+    /// pack unloads the same way, and the next load reads it and its manifest again.
     /// </summary>
     public void AssetPackUnLoad(string abName, bool isUnLoadRes)
     {
-        if (!abCache.Remove(abName, out var ab)) return;
-        ab?.Unload(isUnLoadRes);
+        var key = Key(abName);
+        bool isMain = mainAB is not null && string.Equals(key, mainAB.FilePath, StringComparison.Ordinal);
+        if (abCache.Remove(key, out var ab)) ab?.Unload(isUnLoadRes);
+        if (!isMain) return;
+        mainAB!.Unload(isUnLoadRes);
+        mainAB = null;
+        mainManifest = null;
     }
 
     /// <summary>Unloads every pack of the process, clears the cache and forgets the main pack and its manifest.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using MergeMarch.Engine;
 
 namespace MergeMarch.Game;
@@ -117,6 +118,7 @@ public sealed class AudioManager : BaseFuncManager
     }
 
     /// <summary>Stops the source named <paramref name="name"/>; the flags are not used.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "the flags mirror PlaySound so callers pass the same arguments to both")]
     public void StopSound(string name, bool overLap, bool isLoop) => Find(name)!.Stop();
 
     /// <summary>
@@ -147,14 +149,18 @@ public sealed class AudioManager : BaseFuncManager
         return found;
     }
 
-    /// <summary>Switches the music source to the music clip of the kind, whatever the sound switch says.</summary>
+    /// <summary>
+    /// Switches the music source to the music clip of the kind, whatever the sound switch says. A kind with no
+    /// entry has no clip: the music stops and nothing is heard.
+    /// </summary>
     public static void PlayBgm(AudioClipType type, bool isLoop)
     {
         var clip = audioRes!.GetBgm(type);
         var bgm = audioSou_Bgm;
         if (bgm.IsPlaying) bgm.Stop();
         bgm.Clip = clip;
-        bgm.Play();
+        // a source without a clip falls back to the clip named in its content, which would play on
+        if (clip is not null) bgm.Play();
         bgm.Loop = isLoop;
     }
 
@@ -166,11 +172,6 @@ public sealed class AudioManager : BaseFuncManager
         // a kind with no entry has no clip: nothing is heard
         if (clip is not null) effect.PlayOneShot(clip);
         effect.Volume = volume;
-    }
-
-    void Reflash()
-    {
-        foreach (var s in audioSources) s.Volume = soundSwitch;
     }
 }
 

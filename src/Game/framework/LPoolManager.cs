@@ -32,6 +32,18 @@ public sealed class LPoolManager : BaseFuncManager
         foreach (var p in dic.Values) p.DesAll();
     }
 
+    /// <summary>
+    /// Gives every pooled object below root back to its pool before root is destroyed (see <see cref="Pool.Reclaim"/>).
+    /// Objects a hand-out-once pool gave away are not its own any more and go with root. Returns how many came back.
+    /// </summary>
+    public static int Reclaim(SceneObject root)
+    {
+        if (dic is null) return 0;
+        int n = 0;
+        foreach (var p in dic.Values) n += p.Reclaim(root);
+        return n;
+    }
+
     /// <summary>The pool of a template name, for inspection.</summary>
     public static bool TryGetPool(string key, out Pool pool)
     {

@@ -3,57 +3,6 @@ using MergeMarch.Engine;
 
 namespace MergeMarch.Game;
 
-/// <summary>Vertices in local space and one triangle index list per sub-mesh.</summary>
-public sealed class Mesh
-{
-    readonly List<int[]> _subMeshes = new();
-
-    public Vector3[] vertices = [];
-
-    public int subMeshCount => _subMeshes.Count;
-
-    /// <summary>The index triples of a sub-mesh (a copy).</summary>
-    public int[] GetTriangles(int subMesh) => (int[])_subMeshes[subMesh].Clone();
-
-    public void AddSubMesh(int[] triangles)
-    {
-        ArgumentNullException.ThrowIfNull(triangles);
-        if (triangles.Length % 3 != 0) throw new ArgumentException("a triangle list holds index triples", nameof(triangles));
-        foreach (var i in triangles)
-            if ((uint)i >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(triangles), i, "index outside the vertices");
-        _subMeshes.Add((int[])triangles.Clone());
-    }
-
-    /// <summary>A closed 1×1×1 box about the origin, its faces wound outwards, as the built-in box is drawn.</summary>
-    public static Mesh Box()
-    {
-        var m = new Mesh
-        {
-            vertices =
-            [
-                new(-0.5f, -0.5f, -0.5f), new(0.5f, -0.5f, -0.5f), new(0.5f, 0.5f, -0.5f), new(-0.5f, 0.5f, -0.5f),
-                new(-0.5f, -0.5f, 0.5f), new(0.5f, -0.5f, 0.5f), new(0.5f, 0.5f, 0.5f), new(-0.5f, 0.5f, 0.5f),
-            ],
-        };
-        m.AddSubMesh(
-        [
-            0, 2, 1, 0, 3, 2, // -z
-            4, 5, 6, 4, 6, 7, // +z
-            0, 1, 5, 0, 5, 4, // -y
-            3, 7, 6, 3, 6, 2, // +y
-            0, 4, 7, 0, 7, 3, // -x
-            1, 2, 6, 1, 6, 5, // +x
-        ]);
-        return m;
-    }
-}
-
-/// <summary>Holds the mesh of its object.</summary>
-public sealed class MeshFilter : Component
-{
-    [RuntimeOnly] public Mesh? mesh;
-}
-
 /// <summary>Surface area and enclosed volume of an object's mesh in world units, in single precision.</summary>
 public static class MeshExtend
 {
@@ -66,7 +15,7 @@ public static class MeshExtend
         var v = mesh.vertices;
         var s = obj.LossyScale;
         float total = 0f;
-        for (int sub = 0; sub < mesh.subMeshCount; sub++)
+        for (int sub = 0; sub < mesh.SubMeshCount; sub++)
         {
             var tris = mesh.GetTriangles(sub);
             for (int i = 0; i + 2 < tris.Length; i += 3)
@@ -86,7 +35,7 @@ public static class MeshExtend
         var s = obj.LossyScale;
         var center = GetCenter(v);
         float total = 0f;
-        for (int sub = 0; sub < mesh.subMeshCount; sub++)
+        for (int sub = 0; sub < mesh.SubMeshCount; sub++)
         {
             var tris = mesh.GetTriangles(sub);
             for (int i = 0; i + 2 < tris.Length; i += 3)

@@ -47,6 +47,31 @@ public class Pool
         foreach (var o in queue) o.SetActive(false);
     }
 
+    /// <summary>
+    /// Takes back every tracked object that stands below <paramref name="root"/> (a finished level that is about to
+    /// be destroyed): each is deactivated and moved under the pool's root, keeping its local placement, so it outlives
+    /// root and is handed out again. Returns how many.
+    /// </summary>
+    public int Reclaim(SceneObject root)
+    {
+        int n = 0;
+        foreach (var o in queue)
+        {
+            if (ReferenceEquals(o, root) || !IsBelow(o, root)) continue;
+            o.SetActive(false);
+            o.SetParent(parent?.GameObject, worldPositionStays: false);
+            n++;
+        }
+        return n;
+    }
+
+    static bool IsBelow(SceneObject o, SceneObject root)
+    {
+        for (var p = o.Parent; p is not null; p = p.Parent)
+            if (ReferenceEquals(p, root)) return true;
+        return false;
+    }
+
     /// <summary>A new inactive copy under the root, keeping the template's local placement; not enqueued.</summary>
     SceneObject Copy()
     {

@@ -60,8 +60,8 @@ public class TextureTools : Component
 
     /// <summary>
     /// A readable RGBA copy of any texture, made through a temporary target. The active target is put back as it
-    /// was. The copy goes through the default alpha-blended draw onto a cleared target, so opaque and fully clear
-    /// pixels come back exactly and translucent ones premultiplied by their alpha.
+    /// was. The source is copied into the target, not drawn over it, so every pixel comes back as it is,
+    /// translucent ones included.
     /// </summary>
     public static Texture2D TextureToTexture2D(Texture texture)
     {
@@ -82,13 +82,9 @@ public class TextureTools : Component
         return result;
     }
 
-    /// <summary>Copies a texture over the whole target.</summary>
-    static void Blit(Texture source, RenderTexture destination)
-    {
-        var targets = TemporaryTargets.Current.Targets;
-        targets.Clear(destination.Target, Color.Clear);
-        source.DrawInto(targets, destination.Target, 0, 0, destination.Width, destination.Height);
-    }
+    /// <summary>Copies a texture over the whole target: its pixels replace the target's, nothing is blended.</summary>
+    static void Blit(Texture source, RenderTexture destination) =>
+        source.CopyInto(TemporaryTargets.Current.Targets, destination.Target);
 
     /// <summary>Draws into a rectangle given by a pixel matrix with (0, 0) at the top-left corner and y growing downward.</summary>
     static void DrawTopLeft(RenderTexture active, Texture texture, int x, int y, int width, int height) =>

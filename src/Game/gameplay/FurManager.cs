@@ -18,6 +18,8 @@ public sealed class FurManager : Component
             .Append(t.LocalMoveYTo(-Amplitude, MoveTime))
             .Append(t.LocalMoveYTo(0f, MoveTime))
             .SetEase(Ease.Linear)
-            .SetLoops(-1, LoopType.Restart);
+            .SetLoops(-1, LoopType.Restart)
+            // a sequence has no target of its own: this one ends with the transform it bobs
+            .SetTarget(t);
     }
 }

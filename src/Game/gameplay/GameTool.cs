@@ -51,12 +51,11 @@ public sealed class GameTool : Component
     readonly HashSet<SceneObject> _rewardsTaken = new();
     readonly Stack<Bump> _spareBumps = new(4);
 
-    // tools are built per level: their bumps are made with them, not at the first hits of the march; a hit can
-    // land while the last one's back-off still runs, so a fight needs two
+    // tools are built per level: their bumps are made with them, not at the first hits of the march; hits can
+    // land while the last ones' pauses and back-offs still run, and a crowded track keeps three going at once
     public GameTool()
     {
-        _spareBumps.Push(new Bump(this));
-        _spareBumps.Push(new Bump(this));
+        for (int i = 0; i < 3; i++) _spareBumps.Push(new Bump(this));
     }
 
     const float RayLength = 100f;
@@ -390,15 +389,16 @@ public sealed class GameTool : Component
         if (cell == null) return;
         cell.occupied = true;
         int r = Rand.Range(1, 3);
+        // a stored highest level far out of range must not wrap round into a code no board can build
         if (GameManager.gameMode == GameMode.Fur)
         {
-            int m = Prefs.GetInt(NameCode.MaxFurToolLevel, 11);
-            Prefs.SetInt(cell.StorageKey, 100 + Math.Max(m - r, 11));
+            long m = Prefs.GetInt(NameCode.MaxFurToolLevel, 11);
+            Prefs.SetInt(cell.StorageKey, 100 + (int)Math.Clamp(m - r, 11, MaxLevel));
         }
         else if (GameManager.gameMode == GameMode.Acne)
         {
-            int m = Prefs.GetInt(NameCode.MaxAceneToolLevel, 1);
-            int code = 100 + Math.Max(m - r, 1);
+            long m = Prefs.GetInt(NameCode.MaxAceneToolLevel, 1);
+            int code = 100 + (int)Math.Clamp(m - r, 1, MaxLevel);
             Prefs.SetInt(cell.StorageKey, code);
             Log.Info("SetGift " + code);
         }

@@ -82,7 +82,7 @@ public sealed class IngamePanel : BaseUIManager
             UpdateBtn();
             return;
         }
-        int level = GameManager.gameMode == GameMode.Fur ? 11 : 1;
+        int level = ToolLevelFor(GameManager.gameMode);
         var grid = Grid;
         var cell = grid.GetEmptyGrid();
         var coins = Coins;
@@ -96,6 +96,9 @@ public sealed class IngamePanel : BaseUIManager
         }
         UpdateBtn();
     }
+
+    /// <summary>The level of the tool the buy button places in a mode: the mode's lowest.</summary>
+    public static int ToolLevelFor(GameMode mode) => mode == GameMode.Fur ? 11 : 1;
 
     /// <summary>Starts the level; ignored until the SDK is ready, and on a board with no live tool.</summary>
     public void StartClick()

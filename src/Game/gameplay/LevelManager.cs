@@ -4,8 +4,9 @@ namespace MergeMarch.Game;
 
 /// <summary>
 /// Builds level instances from the ordered templates under "LevelParent", numbers and labels them, and moves
-/// on to the next level or rebuilds the current one. The old instance is always deactivated (never destroyed)
-/// before the new one is built, which frees the singleton slots of its board and descriptor for the new one.
+/// on to the next level or rebuilds the current one. The old instance is always deactivated before the new one is
+/// built, which frees the singleton slots of its board and descriptor for the new one; it is then reclaimed (its
+/// pooled tools and boxes go back to their pools, its tweens end) and destroyed, so long play neither grows nor slows.
 /// </summary>
 [RunOrder(RunOrders.LevelBuild)]
 public sealed class LevelManager : BaseFuncManager
@@ -79,15 +80,25 @@ public sealed class LevelManager : BaseFuncManager
         UIManager.GetPanel<IngamePanel>().ShowPanel();
     }
 
+    /// <summary>The number after a level number; the last number stays the last, never wrapping round to a negative one.</summary>
+    public static int Following(int levelNum) => levelNum < int.MaxValue ? levelNum + 1 : levelNum;
+
+    /// <summary>
+    /// Stores the number of the level after the current one ahead of <see cref="NextLevel"/>: the level-complete panel
+    /// does it when it pays the reward, so the reward and the won level are stored together.
+    /// </summary>
+    public void StoreNextLevelNum() => Prefs.SetInt(NameCode.LevelNum, Following(levelNum));
+
     public void NextLevel()
     {
         VibratorManager.Trigger(1);
         UIManager.GetPanel<NextLevelPanel>().Hide();
-        // the last number stays the last, never wrapping round to a negative one
-        if (levelNum < int.MaxValue) levelNum++;
-        currentLevel!.SetActive(false);
+        levelNum = Following(levelNum);
+        var old = currentLevel!;
+        old.SetActive(false);
         Prefs.SetInt(NameCode.LevelNum, levelNum);
         LoadLevel();
+        Reclaim(old);
         GameReady();
     }
 
@@ -100,11 +111,28 @@ public sealed class LevelManager : BaseFuncManager
         int index = levels.FindIndex(t => t.Name == currentLevel!.Name);
         // template names are unique and instances carry them, so a miss leaves nothing to rebuild
         if (index < 0) return;
-        currentLevel!.SetActive(false);
+        var old = currentLevel!;
+        old.SetActive(false);
         Build(index);
         CopyMode();
+        Reclaim(old);
         GameReady();
     }
+
+    /// <summary>
+    /// Ends a finished, already deactivated level instance: the tweens on its objects are killed, its pooled tools and
+    /// gift boxes go back to their pools (a deactivated level would otherwise hold the heads of their rings, and the
+    /// pools would grow at every level), and it is destroyed at the end of the frame. Its routines stopped when it was
+    /// deactivated. Runs before the new board is filled, so the rings' heads are free again when it takes its pieces.
+    /// </summary>
+    static void Reclaim(SceneObject old)
+    {
+        old.Walk(KillTweens);
+        LPoolManager.Reclaim(old);
+        SceneObject.Destroy(old);
+    }
+
+    static readonly Action<SceneObject> KillTweens = o => Tweens.Kill(o);
 
     public void ChangeGameMode(GameMode mode) => GameManager.gameMode = mode;
 

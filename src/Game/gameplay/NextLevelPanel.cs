@@ -19,13 +19,18 @@ public sealed class NextLevelPanel : BaseUIManager
 
     public Star Star => m_Star ?? throw new InvalidOperationException($"'{GameObject.Path}' has no star row");
 
-    /// <summary>The reward of a completed level: the mode's stored highest tool level × (level number + 1) × 4.</summary>
+    /// <summary>
+    /// The reward of a completed level: the mode's stored highest tool level × (level number + 1) × 4, held between
+    /// 0 and int.MaxValue (stored values far out of range must not wrap round into a loss).
+    /// </summary>
     public static int Reward(GameMode mode, int levelNum)
     {
         int top = mode == GameMode.Fur
             ? DataStorage.GetInt(NameCode.MaxFurToolLevel, 11)
             : DataStorage.GetInt(NameCode.MaxAceneToolLevel, 1);
-        return top * (levelNum + 1) * 4;
+        // exact in double for every reward an int can hold
+        double reward = top * ((double)levelNum + 1) * 4;
+        return (int)Math.Clamp(reward, 0, int.MaxValue);
     }
 
     protected override void OnStart() => nextLevelBtn!.OnClick.AddListener(NextLevel);
@@ -53,7 +58,10 @@ public sealed class NextLevelPanel : BaseUIManager
         Star.Init();
     }
 
-    /// <summary>Works once per showing: flies the reward, then loads the next level 0.65 s after the last coin.</summary>
+    /// <summary>
+    /// Works once per showing: flies the reward, then loads the next level 0.65 s after the last coin. The reward and
+    /// the next level number are stored at once.
+    /// </summary>
     public void NextLevel()
     {
         nextLevelBtn!.Interactable = false;
@@ -61,6 +69,9 @@ public sealed class NextLevelPanel : BaseUIManager
         var coins = SingletonManager<CoinManager>.Instance ?? throw new InvalidOperationException("no coin manager is registered");
         coins.ShowCoins(earnMoney, () =>
             ExtendTools.TweenForDelay(NextLevelDelay, 1, () => FuncManager.GetManager<LevelManager>().NextLevel()));
+        // the reward is stored as it sets off; the won level goes with it in the same write, so a quit or a kill
+        // from here on finds both (the next level, paid) and before it neither (this level, to be won again)
+        FuncManager.GetManager<LevelManager>().StoreNextLevelNum();
     }
 }
 

@@ -12,15 +12,32 @@ public enum UpgradeKind
 
 /// <summary>
 /// The upgrade table asset: one list of rows per upgrade type, read from the pack. <see cref="playerDatas"/> is
-/// not part of the asset; <see cref="Init"/> builds it over the same lists.
+/// not part of the asset; <see cref="Init"/> builds it over the same lists. A table with a price below 0 or a
+/// value that is not a finite number is refused at load (a negative price would pay coins for an upgrade).
 /// </summary>
-public sealed class CreatePlayerData
+public sealed class CreatePlayerData : ICheckedAsset
 {
     public List<DataMessage> PlayerSpeedDatas = new();
     public List<DataMessage> PlayerCapacityDatas = new();
     public List<DataMessage> PlayerIncomeDatas = new();
 
     [JsonIgnore] public Dictionary<UpgradeType, List<DataMessage>>? playerDatas;
+
+    public string? Problem() =>
+        Problem(nameof(PlayerSpeedDatas), PlayerSpeedDatas)
+        ?? Problem(nameof(PlayerCapacityDatas), PlayerCapacityDatas)
+        ?? Problem(nameof(PlayerIncomeDatas), PlayerIncomeDatas);
+
+    static string? Problem(string field, List<DataMessage>? rows)
+    {
+        if (rows is null) return null;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            if (rows[i].NeedMoney < 0) return $"{field}[{i}].NeedMoney = {rows[i].NeedMoney}: a price below 0";
+            if (!float.IsFinite(rows[i].Value)) return $"{field}[{i}].Value = {rows[i].Value}: not a finite number";
+        }
+        return null;
+    }
 
     public void Init()
     {

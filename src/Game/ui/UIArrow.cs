@@ -14,7 +14,7 @@ namespace MergeMarch.Game;
 public sealed class UIArrow : Component
 {
     public Canvas? uiRoot;
-    /// <summary>The interface camera that converts screen points into the root; none for an overlay root.</summary>
+    /// <summary>The interface camera that converts screen points into the root: the one the root is drawn through.</summary>
     public Camera? cam;
     public Image? find;
     public SceneObject? player;
@@ -29,8 +29,12 @@ public sealed class UIArrow : Component
     public void Init(Transform target)
     {
         uiRoot = UIManager.Instance!.GetComponent<Canvas>();
-        // the interface camera lives on the registered interface-camera controller's object
-        cam = SingletonManager<UICameraController>.Instance?.GetComponent<Camera>();
+        // the interface camera lives on the registered interface-camera controller's object; without it the
+        // conversion into the root would silently treat a camera-drawn root as an overlay
+        var controller = SingletonManager<UICameraController>.Instance
+            ?? throw new InvalidOperationException($"arrow '{GameObject.Path}' takes its interface camera from a UICameraController, and none is registered");
+        cam = controller.GetComponent<Camera>()
+            ?? throw new InvalidOperationException($"the UICameraController on '{controller.GameObject.Path}' has no camera");
         find = GetComponent<Image>();
         this.target = target.GameObject;
         var size = uiRoot!.RectTransform.Rect.Size;

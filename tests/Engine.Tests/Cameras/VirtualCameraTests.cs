@@ -79,17 +79,40 @@ public sealed class VirtualCameraTests : IDisposable
         Assert.Equal(40 + 40 * eased, _camera.FieldOfView, 3);
     }
 
-    [Fact]
-    public void Blends_run_on_unscaled_time()
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.5f, 0.6f)]
+    [InlineData(1f, 1f)]
+    public void Blends_run_on_scaled_game_time(float timeScale, float progress)
     {
         Virtual("A", 0, 10);
         var b = Virtual("B", 10, 5);
         _driver.Step();
-        Time.TimeScale = 0;
         b.Priority = 20;
-        _driver.Step(12);
-        Assert.False(_brain.IsBlending);
-        Assert.Equal(10, _camera.Transform.Position.X, 4);
+        _driver.Step(); // the blend starts at progress 0
+        Time.TimeScale = timeScale;
+        _driver.Step(12); // 1.2 s of real time
+        Assert.Equal(progress, _brain.BlendProgress, 4);
+        Assert.Equal(10 * progress, _camera.Transform.Position.X, 3);
+        Assert.Equal(progress < 1f, _brain.IsBlending);
+    }
+
+    [Fact]
+    public void Follow_damping_waits_while_game_time_stands_still()
+    {
+        var target = new SceneObject("Player");
+        var v = Virtual("Play", 0, 10);
+        v.Follow = target.Transform;
+        v.CameraDistance = 0;
+        v.XDamping = v.YDamping = v.ZDamping = 1f;
+        _driver.Step();
+        Time.TimeScale = 0;
+        target.Transform.Position = new Vector3(10, 0, 0);
+        _driver.Step(20);
+        Assert.Equal(0, v.Transform.Position.X, 4);
+        Time.TimeScale = 1;
+        _driver.Step(10);
+        Assert.Equal(9.9f, v.Transform.Position.X, 2);
     }
 
     [Fact]

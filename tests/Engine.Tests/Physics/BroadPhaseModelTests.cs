@@ -11,25 +11,25 @@ public sealed class TouchLedger : Component
 
     protected internal override void OnTriggerEnter(Collider other)
     {
-        var self = Self(other);
+        var self = Self();
         Calls.Add((self, 'e', other));
         Assert.True(Touching.Add(other), $"{GameObject.Name} entered {other.GameObject.Name} twice");
     }
 
     protected internal override void OnTriggerStay(Collider other)
     {
-        Calls.Add((Self(other), 's', other));
+        Calls.Add((Self(), 's', other));
         Assert.Contains(other, Touching);
     }
 
     protected internal override void OnTriggerExit(Collider other)
     {
-        Calls.Add((Self(other), 'x', other));
+        Calls.Add((Self(), 'x', other));
         Assert.True(Touching.Remove(other), $"{GameObject.Name} left {other.GameObject.Name} without entering");
     }
 
     // every object of the model holds one shape
-    Collider Self(Collider other) => GetComponent<Collider>()!;
+    Collider Self() => GetComponent<Collider>()!;
 }
 
 /// <summary>
@@ -240,7 +240,7 @@ public sealed class BroadPhaseModelTests : IDisposable
     {
         _rng = new Random(seed);
         // a failed check inside a contact callback is logged by the step, not thrown
-        int errors = Log.ErrorCount;
+        int errors = _world.Log.ErrorCount;
         for (int i = 0; i < 3; i++)
         {
             var p = new SceneObject("P" + i);
@@ -265,7 +265,7 @@ public sealed class BroadPhaseModelTests : IDisposable
                 spread *= 2f;
             }
             _driver.Step();
-            Assert.Equal(errors, Log.ErrorCount);
+            Assert.Equal(errors, _world.Log.ErrorCount);
             CheckContacts();
         }
     }

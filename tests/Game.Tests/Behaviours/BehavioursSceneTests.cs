@@ -120,10 +120,62 @@ public sealed class BehavioursSceneTests : IDisposable
         Assert.Single(_capture.Paths);
         Assert.Equal(length + 0.01f, rope.RestLength, 4);
         Assert.InRange(One<TestAnimation>("PressTarget").cyrTime, 0.25f, 0.3f);
+        // a press squashes the target: lower and wider than it stands at rest, never grown
+        var body = _world.FindObject("PressTarget")!.FindChild("Visual")!.FindChild("Body")!.Transform.LossyScale;
+        Assert.InRange(body.Y, 0.2f, 0.29f);
+        Assert.InRange(body.X, 0.61f, 0.7f);
 
         _driver.Input.KeyDown(Key.Space);
         _driver.Step();
         Assert.Equal(0f, Time.TimeScale);
         Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void The_stats_sliders_drain_with_hunger_and_thirst_and_the_drink_button_refills_thirst()
+    {
+        _driver.Step();
+        var stats = _world.FindAll<StatsExample>().Single();
+        var health = One<Slider>("HealthBar");
+        var hunger = One<Slider>("HungerBar");
+        var thirst = One<Slider>("Thirst Bar");
+        // the two drained bars are found by their names, the health bar is set in content
+        Assert.Same(hunger, stats.hungerBar);
+        Assert.Same(thirst, stats.thirstBar);
+        Assert.Equal(1f, health.Value);
+
+        _driver.RunSeconds(10f);
+        Assert.True(stats.thirst < 65f && stats.hunger < 90f);
+        Assert.Equal(stats.thirst * 0.01f, thirst.Value, 4);
+        Assert.Equal(stats.hunger * 0.01f, hunger.Value, 4);
+        var fill = thirst.FillRect!;
+        Assert.Equal(thirst.NormalizedValue, fill.AnchorMax.X, 4);
+
+        float before = stats.thirst;
+        _game.Click(One<Button>("DrinkBtn"));
+        Assert.InRange(stats.thirst, before + 29f, before + 30f);
+        Assert.Equal(stats.thirst * 0.01f, thirst.Value, 4);
+
+        // thirst runs out first: the player dies and both bars stop
+        Assert.True(_driver.RunUntil(() => stats.playerDead, 60 * 60));
+        float hungerAtDeath = hunger.Value;
+        _driver.RunSeconds(1f);
+        Assert.Equal(0f, thirst.Value);
+        Assert.Equal(hungerAtDeath, hunger.Value);
+        Assert.Equal(1f, health.Value);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Theory]
+    [InlineData("RopeAnchor")]
+    [InlineData("PressTarget")]
+    [InlineData("Comet")]
+    [InlineData("Hero")]
+    public void The_demo_objects_stand_inside_the_window(string name)
+    {
+        _driver.RunSeconds(1f);
+        var at = RealGame.ScreenOf(Camera.Main!, _world.FindObject(name)!.Transform.Position);
+        Assert.InRange(at.X, 20f, _world.ScreenWidth - 20f);
+        Assert.InRange(at.Y, 20f, _world.ScreenHeight - 20f);
     }
 }

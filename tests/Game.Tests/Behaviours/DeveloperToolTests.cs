@@ -122,6 +122,16 @@ public sealed class DeveloperToolTests : IDisposable
     }
 
     [Fact]
+    public void A_shot_whose_file_is_not_written_reports_no_success()
+    {
+        _capture.Writes = false;
+        var shot = Shooter();
+        Assert.NotNull(shot.Shoot());
+        Assert.Single(_capture.Paths);
+        Assert.DoesNotContain(_log.Lines, l => l.Text.StartsWith("***Screenshot", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ShowTxt_writes_a_developer_line()
     {
         Shooter().ShowTxt("hello");

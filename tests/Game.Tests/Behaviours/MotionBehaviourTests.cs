@@ -276,6 +276,28 @@ public sealed class MotionBehaviourTests : IDisposable
         Assert.False(root.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void DrawMove_shown_again_starts_its_path_from_the_first_point_not_from_where_the_hand_was_hidden(bool pingPong)
+    {
+        var (root, dm, hand) = Tutorial(pingPong);
+        _driver.RunSeconds(1.5f); // half-way up the last segment
+        _driver.Input.Press(new Vector2(10, 10));
+        _driver.Step();
+        _driver.Input.Release();
+        Assert.False(root.ActiveSelf);
+        Assert.True(hand.LocalPosition.Y > 20f);
+
+        dm.Enable(true);
+        Near(new Vector3(0, 0, 0), hand.LocalPosition, 0.01f);
+        _driver.RunSeconds(0.5f);
+        Near(new Vector3(50, 0, 0), hand.LocalPosition, 2f);
+        // the next pass starts at the first point again (or, back and forth, runs back from the last)
+        _driver.RunSeconds(2f);
+        Near(pingPong ? new Vector3(100, 50, 0) : new Vector3(50, 0, 0), hand.LocalPosition, 2f);
+    }
+
     [Fact]
     public void DrawMove_without_a_Hand_child_fails_when_its_loop_starts()
     {

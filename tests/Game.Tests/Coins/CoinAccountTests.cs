@@ -81,6 +81,33 @@ public sealed class CoinAccountTests : IDisposable
         Assert.Equal("-40.5", _counter.Text);
     }
 
+    [Fact]
+    public void EveryChangeIsStoredThenShownThenAnnouncedOnce()
+    {
+        Boot(10f);
+        var seen = new List<(float Stored, string Text)>();
+        var listen = TypeEventSystem.Global.Register<EventTypes.UpdateAllUIEvent>(_ =>
+            seen.Add((_store.GetFloat("TotalMoney"), _counter.Text)));
+        _coins.Coin = 1500f;
+        _coins.Coin = 1504f;                          // the same text, still a change: stored and announced
+        _coins.Coin = 2e6f;
+        _coins.Coin = 2e6f;                           // no change: nothing
+        listen.UnRegister();
+
+        Assert.Equal([(1500f, "1.5K"), (1504f, "1.5K"), (2e6f, "2M")], seen);
+    }
+
+    [Fact]
+    public void ASteadyRunOfChangesAllocatesNothing()
+    {
+        Boot(10f);
+        _coins.Coin = 11f;                            // warm: the counter's buffer and the bus's snapshot
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++) _coins.Coin += 7.25f;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(ExtendTools.ConvertToKMGString(_coins.Coin, 2), _counter.Text);
+    }
+
     [Theory]
     [InlineData(7f)]
     [InlineData(float.NaN)]
@@ -96,22 +123,63 @@ public sealed class CoinAccountTests : IDisposable
     }
 
     [Theory]
-    [InlineData(15, 1)]       // coins 1 to 29 credit 0: no store, no refresh for them
+    [InlineData(15, 1)]       // coins 1 to 29 credit 0: no refresh for them
     [InlineData(45, 30)]
     [InlineData(1001, 30)]
-    public void AVolleyCreditsTheAmountLeavesTheCounterOnTheStoredTotalAndCallsBackOnce(int amount, int changes)
+    public void AVolleyIsStoredAtOnceWhileTheCounterRisesAsItsCoinsLandAndCallsBackOnce(int amount, int changes)
     {
         Boot(100f);
         int done = 0;
         float atDone = float.NaN;
         _coins.ShowCoins(amount, () => { done++; atDone = _coins.Coin; });
-        _driver.RunSeconds(1.5f);
+
+        // paid as it sets off, in one write; what the player sees has not moved
+        Assert.Equal(100f + amount, _store.GetFloat("TotalMoney"));
+        Assert.Equal(1, _store.Writes);
+        Assert.Equal((100f, "100", 1), (_coins.Coin, _counter.Text, _events));
+
+        var shown = new List<float>();
+        for (int f = 0; f < 90; f++)
+        {
+            _driver.Step(1);
+            shown.Add(_coins.Coin);
+            Assert.Equal(100f + amount, _store.GetFloat("TotalMoney"));
+        }
         Assert.Equal(1, done);
         Assert.Equal(100f + amount, atDone);         // the callback comes after coin 0's share
-        Assert.Equal(100f + amount, _store.GetFloat("TotalMoney"));
-        Assert.Equal(ExtendTools.ConvertToKMGString(_store.GetFloat("TotalMoney"), 2), _counter.Text);
-        Assert.Equal(changes, _store.Writes);
+        Assert.Equal(100f + amount, _coins.Coin);
+        Assert.Equal(ExtendTools.ConvertToKMGString(100f + amount, 2), _counter.Text);
+        // the counter rises over the flight, the fastest coin landing after about a quarter second
+        Assert.Equal(100f, shown[10]);
+        Assert.Equal(shown.Order(), shown);
+        Assert.Equal(1, _store.Writes);              // the landings only show what is stored
         Assert.Equal(1 + changes, _events);
+    }
+
+    [Fact]
+    public void WhatIsSpentDuringAFlightComesOffTheStoredTotalWithTheFlightStillInIt()
+    {
+        Boot(100f);
+        _coins.ShowCoins(60, null);
+        _driver.Step(5);
+        _coins.Coin -= 50f;                          // a purchase while the coins are in the air
+        Assert.Equal(110f, _store.GetFloat("TotalMoney"));
+        _driver.RunSeconds(1.5f);
+        Assert.Equal((110f, 110f), (_coins.Coin, _store.GetFloat("TotalMoney")));
+    }
+
+    [Fact]
+    public void CoinsStillInTheAirWhenTheSceneGoesAreShownByTheNextOneAndNotPaidTwice()
+    {
+        Boot(100f);
+        _coins.ShowCoins(45, null);
+        _driver.Step(10);
+        var model = CoinCon.Interface.GetModel<ICoinModel>()!;
+        Assert.True(model.InFlight > 0f);
+        SceneObject.Destroy(_coins.GameObject);
+        _driver.Step(1);
+        // the model outlives the scene: a later manager shows what the store already holds
+        Assert.Equal((145f, 0f, 145f), (model.Coin.Value, model.InFlight, _store.GetFloat("TotalMoney")));
     }
 
     [Fact]

@@ -100,6 +100,8 @@ public sealed class CoinSceneTests : IDisposable
         Assert.True(spark.IsPlaying);
         player.Transform.Position = new Vector3(0, 0, 0.7f);   // the rise keeps the toucher's z
         Assert.True(_driver.RunUntil(() => !coin.GameObject.ActiveSelf, 30));
+        // both coins are stored as the pickup goes; the counter waits for the flight
+        Assert.Equal((12f, 10f), (Prefs.GetFloat(NameCode.TotalMoney), _coins.Coin));
         Assert.Equal(2.5f, coin.Transform.Position.Y, 3);
         Assert.Equal(0.7f, coin.Transform.Position.Z, 3);
         Assert.True(coin.Transform.LocalScale.X < 0.6f);
@@ -157,8 +159,15 @@ public sealed class CoinSceneTests : IDisposable
         var p = TransformTools.WorldPosToUi(Vector3.Zero);
         Assert.Equal(new Vector3(p.X, p.Y, 0), first.GetComponent<RectTransform>()!.AnchoredPosition3D);
 
-        _driver.RunSeconds(1.5f);
-        Assert.Equal(before + 15f, _coins.Coin);
+        // each item's price is stored when it sets off and shown when it lands
+        var ahead = new HashSet<float>();
+        for (int f = 0; f < 90; f++)
+        {
+            _driver.Step(1);
+            ahead.Add(Prefs.GetFloat(NameCode.TotalMoney) - _coins.Coin);
+        }
+        Assert.Equal(new HashSet<float> { 0f, 5f, 10f }, ahead);
+        Assert.Equal((before + 15f, before + 15f), (_coins.Coin, Prefs.GetFloat(NameCode.TotalMoney)));
         Assert.All(_stage.Root.Children.Where(c => c.Name == NameCode.PoolUIMoney), c => Assert.False(c.ActiveSelf));
     }
 
@@ -179,8 +188,10 @@ public sealed class CoinSceneTests : IDisposable
             Assert.InRange(a.X - c.X, -100f, 99f);
             Assert.InRange(a.Y - c.Y, -100f, 99f);
         });
+        _driver.Step(8);
+        Assert.True(Prefs.GetFloat(NameCode.TotalMoney) > _coins.Coin, "the flying items' price is not stored yet");
         _driver.RunSeconds(1f);
-        Assert.Equal(before + 8f, _coins.Coin);
+        Assert.Equal((before + 8f, before + 8f), (_coins.Coin, Prefs.GetFloat(NameCode.TotalMoney)));
         Assert.All(cloud, o => Assert.False(o.ActiveSelf));
     }
 

@@ -117,13 +117,52 @@ public sealed class AssetPackLoaderTests : IDisposable
         var before = loader.LoadAssetPack<TextAsset>("ui", "Note")!;
 
         loader.AssetPackUnLoad("never-loaded", true);
-        loader.AssetPackUnLoad(AssetPackService.MainPackName, true);
         loader.AssetPackUnLoad("ui", isUnLoadRes: true);
         var after = loader.LoadAssetPack<TextAsset>("ui", "Note")!;
 
         Assert.True(before.IsDestroyed);
         Assert.NotSame(before, after);
         Assert.Equal([AssetPackService.MainPackName, "base", "ui", "ui"], Reads);
+    }
+
+    [Theory]
+    [InlineData("./ui")]
+    [InlineData("sub/../ui")]
+    [InlineData("ui")]
+    [InlineData("alias")]
+    public void Two_names_of_one_file_share_one_entry_and_unloading_by_either_unloads_it(string other)
+    {
+        WriteManifest(("ui", ["base"]), ("base", []));
+        WriteTextPack("ui");
+        WriteTextPack("base");
+        File.CreateSymbolicLink(Path.Combine(_content, "packs", "alias"), Path.Combine(_content, "packs", "ui"));
+        var loader = Loader();
+
+        var byName = loader.LoadAssetPack<TextAsset>("ui", "Note")!;
+        Assert.Same(byName, loader.LoadAssetPack<TextAsset>(other, "Note"));
+        loader.AssetPackUnLoad(other, isUnLoadRes: true);
+
+        Assert.True(byName.IsDestroyed);
+        var again = loader.LoadAssetPack<TextAsset>("ui", "Note");
+        Assert.NotNull(again);
+        Assert.NotSame(byName, again);
+        Assert.Equal([AssetPackService.MainPackName, "base", "ui", "ui"], Reads);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
+    public void Unloading_the_main_pack_by_its_name_unloads_it_and_the_next_load_reads_it_and_its_manifest_again()
+    {
+        WriteManifest(("ui", []));
+        WriteTextPack("ui");
+        var loader = Loader();
+        loader.LoadABPackage("ui");
+
+        loader.AssetPackUnLoad("./" + AssetPackService.MainPackName, isUnLoadRes: true);
+        Assert.DoesNotContain(_world.GetService<AssetPackService>()!.LoadedPacks, p => p.Name == AssetPackService.MainPackName);
+        Assert.NotNull(loader.LoadABPackage("ui"));
+
+        Assert.Equal([AssetPackService.MainPackName, "ui", AssetPackService.MainPackName], Reads);
     }
 
     [Fact]

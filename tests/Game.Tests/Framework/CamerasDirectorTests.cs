@@ -1,7 +1,7 @@
 using System.Numerics;
 using MergeMarch.Engine;
-using MergeMarch.Game.Tests.Support;
 using MergeMarch.Game.Tests.Gameplay;
+using MergeMarch.Game.Tests.Support;
 using static MergeMarch.Game.Tests.Fixture;
 
 namespace MergeMarch.Game.Tests.Framework;
@@ -135,6 +135,36 @@ public sealed class CamerasDirectorTests
         s.Director.CutCinemaCamera(CameraType.MainCamera, 0.4f, CameraBlendStyle.Linear, null, () => completed++);
         Component.Destroy(s.Director.GameObject);
         s.Run(2f);
+        Assert.Equal(1, completed);
+    }
+
+    [Fact]
+    public void A_priority_cut_s_blend_keeps_step_with_its_completion_and_waits_while_time_stands_still()
+    {
+        using var s = new DirectorScene();
+        s.Director.CutCinemaCamera(CameraType.MainCamera, 0f, CameraBlendStyle.Cut, null, null);
+        s.Driver.Step();
+        int completed = 0;
+        s.Director.CutCinemaCamera(CameraType.AssistantCamera, 0.6f, CameraBlendStyle.Linear, null, () => completed++);
+        s.Driver.Step(); // the blend starts
+        s.Run(0.2f);
+        float progress = s.Brain.BlendProgress;
+        var pose = s.World.FindObject("Main Camera")!.Transform.Position;
+
+        Time.TimeScale = 0f;
+        s.Run(2f);
+        Assert.Equal(progress, s.Brain.BlendProgress);
+        Assert.Equal(pose, s.World.FindObject("Main Camera")!.Transform.Position);
+        Assert.Equal(0, completed);
+
+        // at half speed the rest of the blend and of the completion's delay take twice as long (the blend began
+        // a frame after the delay)
+        Time.TimeScale = 0.5f;
+        s.Run(0.5f);
+        Assert.True(s.Brain.IsBlending);
+        Assert.Equal(0, completed);
+        s.Run(0.4f);
+        Assert.False(s.Brain.IsBlending);
         Assert.Equal(1, completed);
     }
 

@@ -116,6 +116,21 @@ public sealed class SoundTests : IDisposable
     }
 
     [Fact]
+    public void A_music_kind_with_no_entry_stops_the_music_and_leaves_nothing_heard()
+    {
+        Build();
+        var bgm = Source("Bgm");
+        AudioManager.PlayBgm(AudioClipType.CutPanel, true);
+        Assert.False(bgm.IsPlaying);
+        Assert.Null(bgm.Clip);
+        Assert.True(bgm.Loop);
+
+        AudioManager.PlayBgm(AudioClipType.DefaultBgm, false);
+        Assert.True(bgm.IsPlaying);
+        Assert.Same(_music, bgm.Clip);
+    }
+
+    [Fact]
     public void A_manager_without_a_resource_fails_in_its_creation_step()
     {
         using var log = new LogRecorder();
@@ -173,5 +188,20 @@ public sealed class TweenedFeedbackTests : IDisposable
         Assert.Equal(new System.Numerics.Vector3(2, 2, 2), panel.imagelist[0].Transform.LocalScale);
         Assert.Equal(new System.Numerics.Vector3(2, 2, 2), panel.textlist[0].Transform.LocalScale);
         Assert.Equal(1, done);
+    }
+}
+
+public sealed class GameMusicTests
+{
+    [Fact]
+    public void In_the_game_a_music_kind_with_no_entry_does_not_fall_back_to_the_sources_own_clip()
+    {
+        // the main scene's music source names its clip in content as well; an unknown kind must not bring it back
+        using var game = new Support.RealGame();
+        var bgm = AudioManager.Sources.Single(s => s.GameObject.Name == "Bgm");
+        Assert.True(bgm.IsPlaying);
+        AudioManager.PlayBgm(AudioClipType.Completed, true);
+        game.Driver.Step(2);
+        Assert.False(bgm.IsPlaying);
     }
 }

@@ -113,6 +113,29 @@ public sealed class TextureTests : IDisposable
         Assert.Null(temporaries.Active);
     }
 
+    public static TheoryData<string> Sources => new() { "texture", "render target", "sprite" };
+
+    [Theory]
+    [MemberData(nameof(Sources))]
+    public void A_texture_copy_keeps_translucent_pixels_as_they_are(string kind)
+    {
+        Color32[] pixels = [new(200, 100, 50, 128), new(10, 20, 30, 0), new(255, 255, 255, 1), Red];
+        var source = new Texture2D(2, 2);
+        source.SetPixels32(pixels);
+        _targets.SpriteSource = name => name == "glass" ? (2, 2, pixels) : null;
+        Texture texture = kind switch
+        {
+            "texture" => source,
+            "render target" => TextureTools.TextureMul(Solid(1, 1, Blue), Solid(1, 1, Blue), 2, 2),
+            _ => new SpriteTexture(new Sprite("glass", 2, 2)),
+        };
+        if (texture is RenderTexture rt) _targets.WritePixels(rt.Target, pixels);
+
+        var copy = TextureTools.TextureToTexture2D(texture);
+
+        Assert.Equal(pixels, copy.GetPixels32());
+    }
+
     [Fact]
     public void A_texture_copy_of_a_render_target_has_its_pixels()
     {

@@ -207,4 +207,25 @@ public sealed class BoardDragTests
         s.Driver.Step(30);
         Assert.Same(tool, s.ToolOn(4));
     }
+
+    [Fact]
+    public void A_merge_that_frees_a_cell_of_a_full_board_enables_the_buy_button_again()
+    {
+        using var s = new BoardStage(["Level_A1"]);
+        // level-3 tools on every other cell, so only the two level-1 tools can merge
+        foreach (var g in s.Board.GridList.Where(g => g.gameTool == null && g.gift == null)) s.Board.SpawnTool(g, 3);
+        s.Coins!.Coin = 1000f;
+        var panel = UIManager.GetPanel<IngamePanel>();
+        panel.UpdateBtn();
+        var buy = panel.BuyToolBtn!;
+        Assert.False(buy.Interactable, "a full board leaves nothing to buy into");
+        s.Driver.Step(30);
+
+        s.DragTo(s.ToolOn(0)!, s.Cell(2));
+        s.Driver.Step(30);
+
+        Assert.Equal(2, s.ToolOn(2)!.Level);
+        Assert.Null(s.ToolOn(0));
+        Assert.True(buy.Interactable, "the merge freed a cell");
+    }
 }

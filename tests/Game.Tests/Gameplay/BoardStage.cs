@@ -1,7 +1,7 @@
 using System.Numerics;
 using MergeMarch.Engine;
-using MergeMarch.Game.Tests.Support;
 using MergeMarch.Game.Tests.Coins;
+using MergeMarch.Game.Tests.Support;
 using static MergeMarch.Game.Tests.Fixture;
 
 namespace MergeMarch.Game.Tests.Gameplay;
@@ -10,7 +10,7 @@ namespace MergeMarch.Game.Tests.Gameplay;
 /// The game's managers built in code around the real level, tool, cell and gift-box templates from the
 /// repository's content folder: a fixed main camera looking down at the board, the two level cameras with the
 /// play follow target, the pools of every tool and of the gift box, sound sources, haptics, the level flow and
-/// the interface root with its panels, optionally the coin account. Input is scripted through the driver.
+/// the interface root with its panels, and the coin account. Input is scripted through the driver.
 /// </summary>
 public sealed class BoardStage : IDisposable
 {
@@ -28,15 +28,15 @@ public sealed class BoardStage : IDisposable
     public LevelManager Levels = null!;
     public Camera Camera = null!;
     public Transform Follow = null!;
-    public CoinManager? Coins;
+    public readonly CoinManager Coins;
 
-    public BoardStage(string[] levels, float frameTime = 1f / 60f, Action? beforeLoad = null, bool coins = false)
+    public BoardStage(string[] levels, float frameTime = 1f / 60f, Action? beforeLoad = null)
     {
         Driver = new HeadlessDriver(World, frameTime);
         World.DataFolder = _data;
         World.ContentFolder = RealGame.ContentFolder;
         World.SetService<IVibratorBridge>(Vibrator);
-        Content = new ContentLibrary(RealGame.ContentFolder);
+        Content = GameContent.Library(RealGame.ContentFolder);
         Content.Install(World);
         CoinCon.Reset();
         beforeLoad?.Invoke();
@@ -68,22 +68,19 @@ public sealed class BoardStage : IDisposable
         });
 
         var roots = new List<SceneObject> { camObj, gm, ui, fm };
-        // the pre-level panel reads the coin total whenever it slides in
-        {
-            var stage = SceneObject.CreateDetached("CoinUI");
-            var counter = SceneObject.CreateDetached("CoinText");
-            var start = SceneObject.CreateDetached("RewardPoint");
-            World.AddToScene([counter, start]);
-            var coinStage = new CoinStage(World);
-            start.Transform.Position = coinStage.Start;
-            var manager = SceneObject.CreateDetached("CoinManager");
-            Coins = manager.AddComponent<CoinManager>();
-            Coins.coinTweenPanel = coinStage.Fly;
-            Coins.coinCountText = counter.AddComponent<Label>();
-            Coins.coinImage = coinStage.Icon.Transform;
-            Coins.coinStartPos = start.Transform;
-            roots.Add(manager);
-        }
+        // the pre-level panel reads the coin total whenever it slides in, so the coin account is always there
+        var counter = SceneObject.CreateDetached("CoinText");
+        var start = SceneObject.CreateDetached("RewardPoint");
+        World.AddToScene([counter, start]);
+        var coinStage = new CoinStage(World);
+        start.Transform.Position = coinStage.Start;
+        var manager = SceneObject.CreateDetached("CoinManager");
+        Coins = manager.AddComponent<CoinManager>();
+        Coins.coinTweenPanel = coinStage.Fly;
+        Coins.coinCountText = counter.AddComponent<Label>();
+        Coins.coinImage = coinStage.Icon.Transform;
+        Coins.coinStartPos = start.Transform;
+        roots.Add(manager);
         World.AddToScene(roots);
         Driver.Step(2);
     }

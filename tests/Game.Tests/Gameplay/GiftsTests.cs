@@ -6,7 +6,7 @@ namespace MergeMarch.Game.Tests.Gameplay;
 public sealed class GiftsTests
 {
     static BoardStage WithBox(int code = 103) =>
-        new(["Level_A1"], coins: true, beforeLoad: () => Prefs.SetInt("ToolGrid1", code));
+        new(["Level_A1"], beforeLoad: () => Prefs.SetInt("ToolGrid1", code));
 
     static Vector3 Top(Gift g) => g.Transform.Position;
 
@@ -38,7 +38,7 @@ public sealed class GiftsTests
         {
             Assert.Null(s.ToolOn(1));
             Assert.Equal(0, BoardStage.Stored(1));     // cleared at once, so the coins are paid once
-            Assert.Equal(0f, s.Coins!.Coin);
+            Assert.Equal(0f, s.Coins.Coin);
             s.Driver.RunSeconds(2f);
             Assert.Equal(45f, s.Coins.Coin);
         }
@@ -53,7 +53,7 @@ public sealed class GiftsTests
         box.giftType = GiftType.Money;
         // every other cell is taken, so only the box's cell can free the buy button
         foreach (var g in s.Board.GridList.Where(g => g.gameTool == null && g.gift == null)) s.Board.SpawnTool(g, 1);
-        s.Coins!.Coin = 60f;
+        s.Coins.Coin = 60f;
         var panel = UIManager.GetPanel<IngamePanel>();
         panel.UpdateBtn();
         var buy = panel.BuyToolBtn!;
@@ -82,6 +82,38 @@ public sealed class GiftsTests
         Assert.True(box.CanUse);
         Assert.Same(box, s.Cell(1).gift);
         Assert.Equal(103, BoardStage.Stored(1));
+    }
+
+    /// <summary>Every integer draw gives the same roll, within the bounds asked for.</summary>
+    sealed class FixedRoll(int roll) : System.Random
+    {
+        public override int Next(int minValue, int maxValue) => Math.Clamp(roll, minValue, maxValue - 1);
+    }
+
+    [Theory]
+    [InlineData(1, GiftType.Money)]
+    [InlineData(0, GiftType.Tool)]
+    public void A_roll_of_1_fills_the_box_with_money_and_0_with_a_tool(int roll, GiftType kind)
+    {
+        using var s = WithBox();
+        var box = s.Cell(1).gift!;
+        s.World.Random = new FixedRoll(roll);
+        box.GameObject.SetActive(false);
+        box.GameObject.SetActive(true);
+        Assert.Equal(kind, box.giftType);
+
+        s.Tap(Top(box));
+        s.Driver.RunSeconds(2f);
+        if (kind == GiftType.Money)
+        {
+            Assert.Null(s.ToolOn(1));
+            Assert.Equal(45f, s.Coins!.Coin);
+        }
+        else
+        {
+            Assert.Equal(3, s.ToolOn(1)!.Level);
+            Assert.Equal(0f, s.Coins!.Coin);
+        }
     }
 
     [Fact]

@@ -7,14 +7,14 @@ namespace MergeMarch.Game.Tests.Gameplay;
 
 /// <summary>
 /// The pre-level and level-end panels on levels with a real board of three cells in a column each (acne ids 0-2,
-/// fur ids 20-22) and pooled level-1 and level-11 tools. Template i is acne for even i, fur for odd i; its
-/// <paramref name="track"/> adds targets.
+/// fur ids 20-22) and pooled level-1 and level-11 tools. Template i is acne for even i, fur for odd i.
 /// </summary>
 public sealed class PanelStage : IDisposable
 {
     public readonly LevelScene Scene;
     public readonly LogRecorder Log = new();
 
+    /// <summary><paramref name="track"/> adds targets to template i's board.</summary>
     public PanelStage(int templates = 2, Action<int, SceneObject>? track = null)
     {
         Scene = new LevelScene(templates, template: i => Board(i, track), pools: m => m.pools = [Tool(1), Tool(11)]);
@@ -357,13 +357,13 @@ public sealed class PanelsTests
         s.Scene.Levels.NextLevel();
         s.Scene.Levels.NextLevel();
         var played = s.Scene.Levels.CurrentLevel!;
+        var target = played.FindChild("Wall")!.GetComponent<GameEnemy>()!;
         var tool = s.Spawn(0, 1);
         s.Scene.Driver.RunSeconds(0.5f);
         s.Panel.StartClick();
 
         Assert.True(s.Scene.Driver.RunUntil(() => GameManager.gameState == GameState.Fail, 1200), "the tool never died");
 
-        var target = played.FindChild("Wall")!.GetComponent<GameEnemy>()!;
         Assert.Equal(100f - 3f, target._hp);
         Assert.True(tool.Isdead);
         Assert.False(played.ActiveSelf);

@@ -193,6 +193,37 @@ public sealed class RoadTests
         Assert.Empty(g.Log.Errors);
     }
 
+    [Theory]
+    [InlineData(1, "Lv.1", 1)]
+    [InlineData(3, "Lv.11", 11)]
+    public void The_buy_button_names_the_level_of_the_tool_it_buys_in_the_boards_mode(int levelNum, string caption, int bought)
+    {
+        using var g = new RealGame(beforeLoad: w =>
+        {
+            w.Prefs.SetInt(NameCode.LevelNum, levelNum);
+            w.Prefs.SetFloat(NameCode.TotalMoney, 50f);
+        });
+        g.RunSeconds(1.2f);
+        Assert.Equal(caption, g.Ingame.LvText!.Text);
+        var before = g.BoardCodes();
+        g.Click(g.Ingame.BuyToolBtn!);
+        var placed = g.BoardCodes().Where(c => before[c.Key] == 0 && c.Value != 0).Select(c => c.Value);
+        Assert.Equal(bought, Assert.Single(placed));
+        Assert.Empty(g.Log.Errors);
+    }
+
+    [Fact]
+    public void The_buy_caption_follows_the_mode_when_the_next_level_changes_it()
+    {
+        using var g = new RealGame(beforeLoad: w => w.Prefs.SetInt(NameCode.LevelNum, 2));
+        g.RunSeconds(1.2f);
+        Assert.Equal("Lv.1", g.Ingame.LvText!.Text);
+        Assert.True(g.PlayUntilWon(maxTries: 8) > 0);
+        g.CollectAndGoOn();
+        Assert.Equal(GameMode.Fur, GameManager.gameMode);
+        Assert.Equal("Lv.11", g.Ingame.LvText!.Text);
+    }
+
     [Fact]
     public void A_buy_after_the_start_press_is_refused_so_no_unarmed_tool_keeps_the_level_from_ending()
     {

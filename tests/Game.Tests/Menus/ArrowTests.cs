@@ -152,13 +152,20 @@ public sealed class ArrowInitTests
     {
         UIArrow arrow = null!;
         SceneObject target = null!;
-        using var rig = new MenuRig(ui => arrow = Obj("Arrow", ui).Add<Image>().With<UIArrow>(), world => world.Add(target = Obj("Target")));
+        Camera uiCamera = null!;
+        using var rig = new MenuRig(ui => arrow = Obj("Arrow", ui).Add<Image>().With<UIArrow>(), world =>
+        {
+            world.Add(target = Obj("Target"));
+            var ui = Obj("UICamera").Add<UICameraController>();
+            uiCamera = ui.With<Camera>();
+            world.Add(ui);
+        });
         rig.Step();
 
         arrow.Init(target.Transform);
 
         Assert.Same(rig.Root.GetComponent<Canvas>(), arrow.uiRoot);
-        Assert.Null(arrow.cam);
+        Assert.Same(uiCamera, arrow.cam);
         Assert.Same(arrow.GetComponent<Image>(), arrow.find);
         Assert.Same(target, arrow.target);
         Assert.True(arrow.isInit);
@@ -166,5 +173,19 @@ public sealed class ArrowInitTests
 
         arrow.Init(target.Transform);
         Assert.Equal(8, arrow.points.Count);
+    }
+
+    [Fact]
+    public void Init_without_an_interface_camera_controller_fails_instead_of_converting_without_a_camera()
+    {
+        UIArrow arrow = null!;
+        SceneObject target = null!;
+        using var rig = new MenuRig(ui => arrow = Obj("Arrow", ui).Add<Image>().With<UIArrow>(), world => world.Add(target = Obj("Target")));
+        rig.Step();
+
+        var e = Assert.Throws<InvalidOperationException>(() => arrow.Init(target.Transform));
+        Assert.Contains("UICameraController", e.Message);
+        Assert.False(arrow.isInit);
+        Assert.Empty(arrow.points);
     }
 }

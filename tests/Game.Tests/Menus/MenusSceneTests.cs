@@ -105,6 +105,9 @@ public sealed class MenusSceneTests : IDisposable
         var arrow = _world.FindObject("Arrow")!.GetComponent<UIArrow>()!;
         var target = _world.FindObject("DemoTarget")!;
         Assert.True(arrow.isInit);
+        // its interface camera is the registered controller's, the one the root is drawn through
+        Assert.Same(SingletonManager<UICameraController>.Instance!.GetComponent<Camera>(), arrow.cam);
+        Assert.Same(arrow.cam, arrow.uiRoot!.EventCamera);
         Assert.Equal(4, arrow.points.Count);
         var half = arrow.uiRoot!.RectTransform.Rect.Size / 2f;
         var rect = arrow.find!.RectTransform;
@@ -136,7 +139,10 @@ public sealed class MenusSceneTests : IDisposable
         _driver.Input.Move(at);
         _driver.Step();
         var root = cursor.uiRootRectTransform!;
-        RectUtility.ScreenPointToLocalPointInRectangle(root, at, null, out var local);
+        // the interface is drawn through the interface camera
+        var uiCamera = _world.FindObject("UICamera")!.GetComponent<Camera>()!;
+        Assert.Same(uiCamera, root.GetComponent<Canvas>()!.EventCamera);
+        RectUtility.ScreenPointToLocalPointInRectangle(root, at, uiCamera, out var local);
         MenuRig.Near(local, cursor.GetComponent<RectTransform>()!.AnchoredPosition, 0.01f);
 
         _driver.Input.Press(at);

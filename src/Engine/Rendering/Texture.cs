@@ -1,6 +1,4 @@
-using MergeMarch.Engine;
-
-namespace MergeMarch.Game;
+namespace MergeMarch.Engine;
 
 /// <summary>Pixel layouts a texture can be made with. Pixels are kept as RGBA bytes whatever the tag says.</summary>
 public enum TextureFormat { RGBA32, ARGB32 }
@@ -12,7 +10,24 @@ public abstract class Texture
     public abstract int Height { get; }
 
     /// <summary>Draws the whole texture stretched into a rectangle of the target (origin bottom left), blending by alpha.</summary>
-    internal abstract void DrawInto(IRenderTargets targets, RenderTarget target, int x, int y, int width, int height);
+    public abstract void DrawInto(IRenderTargets targets, RenderTarget target, int x, int y, int width, int height);
+
+    /// <summary>Copies the whole texture stretched over the whole target, its pixels as they are: nothing is blended.</summary>
+    public abstract void CopyInto(IRenderTargets targets, RenderTarget target);
+
+    /// <summary>Pixels (rows from the bottom) resampled, nearest, onto a target's size.</summary>
+    internal static Color32[] Resample(Color32[] pixels, int pw, int ph, int width, int height)
+    {
+        if (pw == width && ph == height) return pixels;
+        var result = new Color32[width * height];
+        for (int y = 0; y < height; y++)
+        {
+            int sy = Math.Clamp((int)((y + 0.5f) * ph / height), 0, ph - 1);
+            for (int x = 0; x < width; x++)
+                result[y * width + x] = pixels[sy * pw + Math.Clamp((int)((x + 0.5f) * pw / width), 0, pw - 1)];
+        }
+        return result;
+    }
 
     /// <summary>Draws pixels (rows from the bottom) with nearest sampling, one blended fill per covered pixel.</summary>
     internal static void DrawPixels(IRenderTargets targets, RenderTarget target, Color32[] pixels, int pw, int ph,
@@ -104,8 +119,11 @@ public sealed class Texture2D : Texture
 
     public void Apply() => AppliedVersion++;
 
-    internal override void DrawInto(IRenderTargets targets, RenderTarget target, int x, int y, int width, int height) =>
+    public override void DrawInto(IRenderTargets targets, RenderTarget target, int x, int y, int width, int height) =>
         DrawPixels(targets, target, _pixels, _width, _height, x, y, width, height);
+
+    public override void CopyInto(IRenderTargets targets, RenderTarget target) =>
+        targets.WritePixels(target, Resample(GetPixels32(), _width, _height, target.Width, target.Height));
 }
 
 /// <summary>A content sprite used as a texture; it is drawn by name.</summary>
@@ -115,8 +133,10 @@ public sealed class SpriteTexture(Sprite sprite) : Texture
     public override int Width => Sprite.Width;
     public override int Height => Sprite.Height;
 
-    internal override void DrawInto(IRenderTargets targets, RenderTarget target, int x, int y, int width, int height) =>
+    public override void DrawInto(IRenderTargets targets, RenderTarget target, int x, int y, int width, int height) =>
         targets.DrawSprite(target, Sprite.Name, x, y, width, height, Color.White);
+
+    public override void CopyInto(IRenderTargets targets, RenderTarget target) => targets.CopySprite(target, Sprite.Name);
 }
 
 /// <summary>A render target used as a texture. A temporary one stays readable until the end of the frame it was handed back in.</summary>
@@ -137,62 +157,9 @@ public sealed class RenderTexture : Texture
     /// <summary>Its pixels, rows from the bottom.</summary>
     public Color32[] ReadPixels() => _targets.ReadPixels(Target);
 
-    internal override void DrawInto(IRenderTargets targets, RenderTarget target, int x, int y, int width, int height) =>
+    public override void DrawInto(IRenderTargets targets, RenderTarget target, int x, int y, int width, int height) =>
         DrawPixels(targets, target, ReadPixels(), Width, Height, x, y, width, height);
-}
 
-/// <summary>
-/// The current world's temporary render targets and the active one. A released temporary stays live until the
-/// end of the frame, so a target handed back a moment ago can still be read (code written for pooled
-/// temporaries reads a composite right after handing it back). The active target is cleared at the end of
-/// every frame too. Without a device the world gets in-memory targets.
-/// </summary>
-public sealed class TemporaryTargets
-{
-    readonly List<RenderTarget> _idle = new();
-
-    TemporaryTargets(IRenderTargets targets) => Targets = targets;
-
-    public IRenderTargets Targets { get; }
-
-    /// <summary>Where draws and read-backs go; none means the screen.</summary>
-    public RenderTexture? Active { get; set; }
-
-    /// <summary>Temporaries handed back and not yet freed.</summary>
-    public int IdleCount => _idle.Count;
-
-    public static TemporaryTargets Current => For(World.Current);
-
-    public static TemporaryTargets For(World world)
-    {
-        if (world.GetService<TemporaryTargets>() is { } had) return had;
-        var made = new TemporaryTargets(world.GetService<IRenderTargets>() ?? new CpuRenderTargets());
-        world.SetService(made);
-        world.ServiceFrame += made.EndOfFrame;
-        return made;
-    }
-
-    /// <summary>
-    /// A temporary target of that size. The depth buffer, colour format and colour space a caller names are
-    /// not kept: targets are 8-bit RGBA.
-    /// </summary>
-    public RenderTexture GetTemporary(int width, int height) => new(Targets, Targets.GetTemporary(width, height));
-
-    public void ReleaseTemporary(RenderTexture? texture)
-    {
-        if (texture is null || _idle.Contains(texture.Target)) return;
-        _idle.Add(texture.Target);
-    }
-
-    void FreeIdle()
-    {
-        foreach (var t in _idle) Targets.Release(t);
-        _idle.Clear();
-    }
-
-    void EndOfFrame()
-    {
-        FreeIdle();
-        Active = null;
-    }
+    public override void CopyInto(IRenderTargets targets, RenderTarget target) =>
+        targets.WritePixels(target, Resample(ReadPixels(), Width, Height, target.Width, target.Height));
 }
