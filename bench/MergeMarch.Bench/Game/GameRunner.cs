@@ -41,12 +41,17 @@ internal static class GameRunner
         }
         measures.Add(new Measure("startup_ms", startup, "ms", "(none)"));
 
-        // warm-up: the runtime recompiles hot code optimised only once it has run a while
+        // warm-up: the runtime recompiles hot code optimised only once it has run a while, and holds that back while
+        // new code keeps being compiled (each level build), so every measured size runs first and the background
+        // compiles get time to finish; with less, the small levels were measured half warm, up to twice too slow
         SimSpeed(content);
-        FrameUs(content, 100, 300);
+        for (int i = 0; i < 3; i++) FrameUs(content, 100, 300);
+        FrameUs(content, 10, 300);
+        FrameUs(content, 200, 300);
+        FrameUs(content, 1000, 120);
         SimSpeed(content);
         AllocPerFrame(content, 20, 100);
-        Thread.Sleep(300);
+        Thread.Sleep(1000);
 
         double speed = SimSpeed(content, 5);
         measures.Add(new Measure("sim_speed", speed, "game s / wall s", ">= 1000", speed >= 1000));
