@@ -23,8 +23,8 @@ public class PhysicsBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.Enabled = false;
         _world = new World();
+        _world.Log.Enabled = false;
         int side = (int)MathF.Ceiling(MathF.Sqrt(Shapes));
         var movers = new List<Rigidbody>();
         var homes = new List<Vector3>();

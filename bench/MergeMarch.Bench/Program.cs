@@ -11,7 +11,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "game") return Game.GameRunner.Run(args[1..]);
-        if (args.Length > 0 && args[0] == "window") return Window.WindowRunner.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "window") return Window.WindowRunner.Run();
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

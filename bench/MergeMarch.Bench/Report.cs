@@ -24,7 +24,7 @@ internal static class Report
         foreach (var m in measures)
         {
             string met = m.Met is null ? "" : m.Met.Value ? "yes" : "**no**";
-            sb.AppendLine($"| `{m.Name}` | {Format(m.Value)} | {m.Unit} | {m.Goal} | {met} |");
+            sb.AppendLine(CultureInfo.InvariantCulture, $"| `{m.Name}` | {Format(m.Value)} | {m.Unit} | {m.Goal} | {met} |");
         }
         return sb.ToString();
     }

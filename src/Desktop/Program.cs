@@ -1,5 +1,6 @@
 using MergeMarch.Desktop.Imaging;
 using MergeMarch.Desktop.Input;
+using MergeMarch.Game;
 
 namespace MergeMarch.Desktop;
 
@@ -19,16 +20,17 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        var content = GameStartup.FindContentFolder();
         ProgramOptions options;
         try { options = ProgramOptions.Parse(args); }
         catch (FormatException e)
         {
-            Console.Error.WriteLine($"error: {e.Message}\n{ProgramOptions.Usage}");
+            Console.Error.WriteLine($"error: {e.Message}\n{ProgramOptions.Usage(GameStartup.SceneNames(content))}");
             return ExitError;
         }
         if (options.Help)
         {
-            Console.WriteLine(ProgramOptions.Usage);
+            Console.WriteLine(ProgramOptions.Usage(GameStartup.SceneNames(content)));
             return ExitOk;
         }
         if (options.CheckImagePath is { } check) return CheckImage(check);
@@ -51,7 +53,6 @@ public static class Program
             }
         }
 
-        var content = Paths.FindContentFolder();
         if (content is null) Console.Error.WriteLine("warning: no content folder found next to MergeMarch.sln; showing the built-in demo scene");
 
         try

@@ -20,10 +20,14 @@ internal sealed class ProgramOptions
     public string? CheckImagePath;
     public bool Help;
 
-    public const string Usage =
+    /// <summary>The help text; the scenes listed are those of content/scenes (none when no content folder was found).</summary>
+    public static string Usage(IReadOnlyList<string> scenes) =>
         "usage: MergeMarch.Desktop [options]\n" +
         "  --data-dir DIR       per-user data folder (default $XDG_DATA_HOME/MergeMarch or ~/.local/share/MergeMarch)\n" +
         "  --scene NAME         scene to load from content/scenes (default main)\n" +
+        (scenes.Count > 0
+            ? $"                       scenes: {string.Join(", ", scenes)}\n"
+            : "                       (no content folder found next to MergeMarch.sln: only the built-in main)\n") +
         "  --dev                developer switch: development keys are live\n" +
         "  --headless           run the game without a window, rendering or audio, at 1/60 s per frame\n" +
         "                       (600 frames unless --frames says otherwise)\n" +
@@ -55,7 +59,9 @@ internal sealed class ProgramOptions
             string Value()
             {
                 if (i + 1 >= args.Count) throw new FormatException($"{a} needs a value");
-                return args[++i];
+                var v = args[++i];
+                if (v.Length == 0) throw new FormatException($"{a} needs a value, not an empty one");
+                return v;
             }
             int IntValue(int min)
             {

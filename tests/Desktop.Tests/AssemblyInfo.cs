@@ -1,2 +1,2 @@
-// The engine keeps one current world and a global log sink, so tests run one at a time.
+// These tests run the game, which keeps static state, and whole programs under one virtual display: one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -17,7 +17,7 @@ public sealed class DemoSceneTests : IDisposable
     [InlineData("render_showcase")]
     public void A_demo_scene_keeps_its_preferences_in_its_own_file(string scene)
     {
-        using (var host = new GameHost(ProgramOptions.Parse(["--headless", "--data-dir", _data, "--scene", scene]), Paths.FindContentFolder(), null))
+        using (var host = new GameHost(ProgramOptions.Parse(["--headless", "--data-dir", _data, "--scene", scene]), Game.GameStartup.FindContentFolder(), null))
         {
             Assert.Equal(scene, host.World.SceneName);
             host.World.Prefs.SetInt("TotalMoney", 999);

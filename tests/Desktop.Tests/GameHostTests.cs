@@ -9,7 +9,7 @@ public sealed class GameHostTests : IDisposable
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
     GameHost Host(params string[] extra) =>
-        new(ProgramOptions.Parse(["--headless", "--data-dir", _data, .. extra]), Paths.FindContentFolder(), null);
+        new(ProgramOptions.Parse(["--headless", "--data-dir", _data, .. extra]), Game.GameStartup.FindContentFolder(), null);
 
     [Fact]
     public void Command_line_sets_the_world_up()

@@ -36,6 +36,17 @@ public sealed class ProgramOptionsTests
     [InlineData("--screenshot-at", "/tmp/a.png")]
     [InlineData("--screenshot-at", "0:/tmp/a.png")]
     [InlineData("--screenshot-at", "12:")]
+    [InlineData("--data-dir", "")]
+    [InlineData("--input", "")]
+    [InlineData("--screenshot", "")]
+    [InlineData("--scene", "")]
     public void Rejects_bad_arguments(params string[] args) =>
         Assert.Throws<FormatException>(() => ProgramOptions.Parse(args));
+
+    [Fact]
+    public void The_help_lists_the_scenes_it_is_given_or_says_there_are_none()
+    {
+        Assert.Contains("scenes: cameras, main, menus\n", ProgramOptions.Usage(["cameras", "main", "menus"]));
+        Assert.Contains("no content folder found", ProgramOptions.Usage([]));
+    }
 }

@@ -85,6 +85,36 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void A_data_folder_that_cannot_be_made_plays_on_in_memory_with_one_clear_error()
+    {
+        var file = Path.Combine(_temp, "a-file");
+        File.WriteAllText(file, "not a folder");
+        var data = Path.Combine(file, "data");
+        var run = Program("--headless", "--frames", "30", "--data-dir", data);
+        Assert.Equal(0, run.ExitCode);
+        var errors = run.Stderr.Split('\n').Where(l => l.Contains("error", StringComparison.OrdinalIgnoreCase)).ToList();
+        var line = Assert.Single(errors);
+        Assert.Contains($"cannot create the data folder '{data}'", line);
+        Assert.EndsWith("will not be saved", line.TrimEnd());
+        Assert.DoesNotContain("   at ", run.Stderr);
+        Assert.Contains("ran 30 frames of scene 'main'", run.Stdout);
+    }
+
+    [Fact]
+    public void Help_and_an_unknown_scene_list_the_scenes_of_the_content_folder()
+    {
+        var scenes = string.Join(", ", Directory.GetFiles(Path.Combine(Game.GameStartup.FindContentFolder()!, "scenes"), "*.json")
+            .Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal));
+        var help = Program("--help");
+        Assert.Equal(0, help.ExitCode);
+        Assert.Contains("scenes: " + scenes, help.Stdout);
+
+        var unknown = Program("--headless", "--frames", "5", "--scene", "nope", "--data-dir", Path.Combine(_temp, "data"));
+        Assert.Equal(1, unknown.ExitCode);
+        Assert.Contains($"no scene named 'nope'; the scenes are {scenes}", unknown.Stderr);
+    }
+
+    [Fact]
     public void Without_a_display_it_explains_how_to_run_and_exits_2()
     {
         var run = Start("dotnet", [ProgramDll(), "--frames", "5", "--data-dir", Path.Combine(_temp, "data")], psi =>

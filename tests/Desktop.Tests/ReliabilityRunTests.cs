@@ -141,7 +141,7 @@ public sealed class ReliabilityRunTests : IDisposable
         var app = Path.Combine(_temp, "app");
         var bin = Path.GetDirectoryName(ProgramDll())!;
         CopyTree(bin, Path.Combine(app, "bin"));
-        CopyTree(Paths.FindContentFolder()!, Path.Combine(app, "content"));
+        CopyTree(Game.GameStartup.FindContentFolder()!, Path.Combine(app, "content"));
         // the program finds its content next to the solution file above its own folder
         File.WriteAllText(Path.Combine(app, "MergeMarch.sln"), "");
         return app;

@@ -61,8 +61,6 @@ public sealed class WindowProbeTests(ITestOutputHelper output)
         Assert.True(top > bottom * 1.15, $"the chest's lid is not at the top: grey {top:F0} above, {bottom:F0} below");
     }
 
-    const int GateFrame = SceneReferenceTests.ProgressionFrame;
-
     [WindowFact]
     public void A_gate_label_shows_above_its_panel_where_it_can_be_read()
     {

@@ -1,2 +1,2 @@
-// The engine keeps one current world and a global log sink, so tests run one at a time.
+// The game keeps static state by design (singletons, game state and mode, the coin model), so its tests run one at a time.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -3,7 +3,7 @@ using MergeMarch.Desktop.Imaging;
 
 // Writes content/sprites/*.png and content/sounds/*.wav from the tables in Sprites.cs and Sounds.cs.
 // usage: dotnet run --project tools/AssetGen [-- CONTENT_DIR]
-string content = args.Length > 0 ? args[0] : FindContent() ?? throw new DirectoryNotFoundException("run inside the repository or pass the content folder");
+string content = args.Length > 0 ? args[0] : MergeMarch.Game.GameStartup.FindContentFolder() ?? throw new DirectoryNotFoundException("run inside the repository or pass the content folder");
 var spriteDir = Directory.CreateDirectory(Path.Combine(content, "sprites")).FullName;
 var soundDir = Directory.CreateDirectory(Path.Combine(content, "sounds")).FullName;
 
@@ -21,10 +21,3 @@ foreach (var (name, make) in Sounds.Table)
     Console.WriteLine($"sounds/{name}.wav {samples.Length / (float)Sounds.Rate:0.00} s");
 }
 return 0;
-
-static string? FindContent()
-{
-    for (var d = new DirectoryInfo(Directory.GetCurrentDirectory()); d is not null; d = d.Parent)
-        if (File.Exists(Path.Combine(d.FullName, "MergeMarch.sln"))) return Path.Combine(d.FullName, "content");
-    return null;
-}

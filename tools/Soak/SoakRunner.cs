@@ -107,29 +107,20 @@ public sealed class SoakRunner
     {
         bool ownData = options.DataFolder is null;
         var data = options.DataFolder ?? Directory.CreateTempSubdirectory("mm-soak-").FullName;
-        var previousSink = Log.Sink;
         var errors = new List<string>();
-        Log.Sink = (level, text) => { if (level == LogLevel.Error) errors.Add(text); };
         try
         {
-            CoinCon.Reset();
-            GameManager.gameState = GameState.Ready;
-            GameManager.gameMode = GameMode.Acne;
-            var world = new World
-            {
-                ContentFolder = options.ContentFolder ?? FindContent(),
-                DataFolder = Path.GetFullPath(data),
-                Random = new Random(options.Seed),
-            };
-            Directory.CreateDirectory(world.DataFolder);
-            world.Prefs = new FilePreferenceStore(world.DataFolder);
-            world.SetService(new SaveFileStore(world.DataFolder));
+            // started as the program starts it, preference write interval included
+            var startup = new GameStartup { ContentFolder = options.ContentFolder ?? FindContent(), DataFolder = data, Seed = options.Seed };
+            var world = startup.CreateWorld();
+            world.Log.Sink = (level, text) => { if (level == LogLevel.Error) errors.Add(text); };
+            if (startup.StorageError is { } storage) errors.Add(storage);
             var runner = new SoakRunner(options, progress, world);
-            try { runner.Play(errors); }
+            try { runner.Play(startup, errors); }
             finally
             {
                 world.Dispose();
-                CoinCon.Reset();
+                GameStartup.ResetStatics();
             }
             runner._report.ErrorsLogged = errors.Count;
             runner._report.Errors.AddRange(errors);
@@ -137,15 +128,14 @@ public sealed class SoakRunner
         }
         finally
         {
-            Log.Sink = previousSink;
             if (ownData) try { Directory.Delete(data, true); } catch (IOException) { }
         }
     }
 
-    void Play(List<string> errors)
+    void Play(GameStartup startup, List<string> errors)
     {
         int levelsAtStart = Prefs.GetInt(NameCode.LevelNum, 1);
-        GameContent.LoadMain(_world);
+        startup.LoadScene(_world);
         Step(3);
         _report.MemoryMbStart = MemoryMb();
         int exceptionsSeen = 0;
@@ -383,14 +373,6 @@ public sealed class SoakRunner
         Step(1);
     }
 
-    static string FindContent()
-    {
-        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
-            for (var d = new DirectoryInfo(start); d is not null; d = d.Parent)
-            {
-                var c = Path.Combine(d.FullName, "content");
-                if (File.Exists(Path.Combine(c, "scenes", "main.json"))) return c;
-            }
-        throw new DirectoryNotFoundException("no content folder with scenes/main.json above the program or the working folder");
-    }
+    static string FindContent() =>
+        GameStartup.FindContentFolder() ?? throw new DirectoryNotFoundException("no content folder next to a MergeMarch.sln above the program or the working folder");
 }

@@ -4,8 +4,9 @@ using MergeMarch.Game;
 namespace MergeMarch.Bench.Game;
 
 /// <summary>
-/// One run of the real main scene, headless: its own world, data folder and preference file, a fixed 1/60 s frame.
-/// Only one lives at a time, because the game keeps process-wide state (game state, mode, singletons, coin model).
+/// One run of the real main scene, headless, started as the program starts it (<see cref="GameStartup"/>): its own
+/// world, data folder and preference file, a fixed 1/60 s frame. Only one lives at a time, because the game keeps
+/// process-wide state (game state, mode, singletons, coin model).
 /// </summary>
 internal sealed class BenchGame : IDisposable
 {
@@ -20,17 +21,10 @@ internal sealed class BenchGame : IDisposable
 
     public BenchGame(string contentFolder)
     {
-        GameManager.gameState = GameState.Ready;
-        GameManager.gameMode = GameMode.Acne;
-        CoinCon.Reset();
         _data = Path.Combine(Path.GetTempPath(), "mm-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_data);
-        World = new World { ContentFolder = contentFolder, DataFolder = _data, Random = new System.Random(7) };
-        World.Prefs = MemoryPrefs ? new MemoryPreferenceStore() : new FilePreferenceStore(_data) { MinWriteInterval = MergeMarch.Desktop.GameHost.PreferenceWriteInterval };
-        World.SetService(new SaveFileStore(_data));
-        World.SetService<IRenderTargets>(new CpuRenderTargets());
+        var startup = new GameStartup { ContentFolder = contentFolder, DataFolder = _data, Seed = 7, PreferencesInMemory = MemoryPrefs };
+        World = startup.Start(w => w.SetService<IRenderTargets>(new CpuRenderTargets()));
         Driver = new HeadlessDriver(World, FrameTime);
-        GameContent.LoadMain(World);
     }
 
     public void Step() => World.Step(FrameTime);
@@ -75,6 +69,18 @@ internal sealed class BenchGame : IDisposable
         if (GameManager.gameState != GameState.Playing) throw new InvalidOperationException("the start press was not accepted");
     }
 
+    /// <summary>
+    /// Steps until the frame count is a multiple of six: six 1/60 s frames span five 0.02 s physics steps, so a
+    /// play started here has its physics steps on the same frames as every other play started here.
+    /// </summary>
+    public void AlignToPhysicsBeat()
+    {
+        while (World.TimeState.FrameCount % 6 != 0) Step();
+    }
+
+    /// <summary>Objects the pools track now; it grows only when a pool makes a copy.</summary>
+    public static int PooledObjects => FuncManager.GetManager<LPoolManager>().pools.Sum(p => p.runTimeSize);
+
     /// <summary>Replaces the current level with a generated one, through the level manager's own load.</summary>
     public void InstallLevel(SceneObject template)
     {
@@ -89,19 +95,10 @@ internal sealed class BenchGame : IDisposable
     public void Dispose()
     {
         World.Dispose();
-        GameManager.gameState = GameState.Ready;
-        GameManager.gameMode = GameMode.Acne;
-        CoinCon.Reset();
+        GameStartup.ResetStatics();
         try { Directory.Delete(_data, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    public static string FindContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(c, "scenes", "main.json"))) return c;
-        }
-        throw new DirectoryNotFoundException("no content folder with scenes/main.json above " + AppContext.BaseDirectory);
-    }
+    public static string FindContent() =>
+        GameStartup.FindContentFolder() ?? throw new DirectoryNotFoundException("no content folder next to a MergeMarch.sln above " + AppContext.BaseDirectory);
 }

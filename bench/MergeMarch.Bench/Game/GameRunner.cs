@@ -13,7 +13,13 @@ internal static class GameRunner
     public static int Run(string[] args)
     {
         // the game's info lines would swamp the figures; errors still go to standard error and are counted
-        Log.Sink = (level, text) => { if (level == LogLevel.Error) Console.Error.WriteLine("[error] " + text); };
+        int errors = 0;
+        Log.Sink = (level, text) =>
+        {
+            if (level != LogLevel.Error) return;
+            errors++;
+            Console.Error.WriteLine("[error] " + text);
+        };
         var content = BenchGame.FindContent();
         var measures = new List<Measure>();
         BenchGame.MemoryPrefs = args.Contains("--memory-prefs");
@@ -59,7 +65,7 @@ internal static class GameRunner
         measures.Add(new Measure("frame_ratio_1000_100", us1000 / us100, "x", "<= 12", us1000 / us100 <= 12));
 
         Report.Print(measures);
-        if (Log.ErrorCount > 0) Console.Error.WriteLine($"note: the game logged {Log.ErrorCount} error(s) while measured");
+        if (errors > 0) Console.Error.WriteLine($"note: the game logged {errors} error(s) while measured");
         return 0;
     }
 
@@ -103,22 +109,36 @@ internal static class GameRunner
         return frames * BenchGame.FrameTime / wall;
     }
 
-    /// <summary>Managed bytes per frame of a steady march, measured on a second play of the level so pools and paths are warm.</summary>
+    /// <summary>
+    /// Managed bytes per frame of a steady march, measured on the third play of the level. Every play starts on the
+    /// same physics beat, so it repeats the plays before it frame for frame: the two plays out before the measured
+    /// one leave every pool, list and tween pool as large as the march needs.
+    /// </summary>
     static double AllocPerFrame(string content, int tools, int targets, int frames = 300, int plays = 1)
     {
         using var g = new BenchGame(content);
         g.WaitReady();
         var template = StressLevel.Build(g.World.Templates, tools, targets);
-        PlayStress(g, template, 0, 0, out _);
+        for (int i = 0; i < 2; i++)
+        {
+            g.AlignToPhysicsBeat();
+            PlayStress(g, template, 0, 0, out _);
+        }
         long total = 0;
         for (int i = 0; i < plays; i++)
         {
+            g.AlignToPhysicsBeat();
             PlayStress(g, template, 60, frames, out var bytes);
             total += bytes;
+            if (PooledInLastWindow != 0)
+                Console.Error.WriteLine($"note: the pools made {PooledInLastWindow} object(s) inside the measured frames");
             for (int j = 0; j < 60 * 60 && GameManager.gameState == GameState.Playing; j++) g.Step();
         }
         return total / (double)(frames * plays);
     }
+
+    /// <summary>Objects the pools made inside the last measured window of <see cref="PlayStress"/>.</summary>
+    static int PooledInLastWindow;
 
     /// <summary>Mean logic time of a frame in the march of the generated level with N tools and 10·N targets.</summary>
     static double FrameUs(string content, int tools, int frames)
@@ -149,6 +169,7 @@ internal static class GameRunner
         GC.Collect();
         GC.WaitForPendingFinalizers();
         var world = g.World;
+        int pooled = BenchGame.PooledObjects;
         AllocationTrace.Current?.Open();
         long a0 = GC.GetAllocatedBytesForCurrentThread();
         long t0 = Stopwatch.GetTimestamp();
@@ -156,6 +177,7 @@ internal static class GameRunner
         long t1 = Stopwatch.GetTimestamp();
         bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
         AllocationTrace.Current?.Close();
+        PooledInLastWindow = BenchGame.PooledObjects - pooled;
         if (GameManager.gameState != GameState.Playing)
             Console.Error.WriteLine($"note: {template.Name} left play ({GameManager.gameState}) inside the measured frames");
         return Stopwatch.GetElapsedTime(t0, t1).TotalMicroseconds / frames;

@@ -17,7 +17,7 @@ internal static class WindowRunner
     const int Frames = 600;
     const float Dt = 1f / 60f;
 
-    public static int Run(string[] args)
+    public static int Run()
     {
         if (!Paths.HasDisplay())
         {
@@ -25,7 +25,7 @@ internal static class WindowRunner
             return 2;
         }
         Log.Sink = (level, text) => { if (level == LogLevel.Error) Console.Error.WriteLine("[error] " + text); };
-        var content = Paths.FindContentFolder() ?? BenchGame.FindContent();
+        var content = BenchGame.FindContent();
         var data = Path.Combine(Path.GetTempPath(), "mm-bench-window-" + Guid.NewGuid().ToString("N"));
         var measures = new List<Measure>();
         try
@@ -62,22 +62,27 @@ internal static class WindowRunner
                 BenchGame.PressStart();
 
                 var times = new double[Frames];
+                long drawBytes = 0;
                 for (int i = 0; i < Frames; i++)
                 {
                     world.ScreenWidth = Math.Max(1, Raylib.GetScreenWidth());
                     world.ScreenHeight = Math.Max(1, Raylib.GetScreenHeight());
                     host.Step(Dt);
+                    long a0 = GC.GetAllocatedBytesForCurrentThread();
                     long t0 = Stopwatch.GetTimestamp();
                     Raylib.BeginDrawing();
                     renderer.Draw(world);
                     Raylib.EndDrawing();
                     times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                    drawBytes += GC.GetAllocatedBytesForCurrentThread() - a0;
                 }
                 Array.Sort(times);
                 double median = times[Frames / 2];
                 double p95 = times[(int)(Frames * 0.95)];
                 measures.Add(new Measure("render_ms_median", median, "ms", "< 8", median < 8));
                 measures.Add(new Measure("render_ms_p95", p95, "ms", "(none)"));
+                double drawAlloc = drawBytes / (double)Frames;
+                measures.Add(new Measure("render_alloc_per_frame", drawAlloc, "B"));
                 measures.Add(new Measure("startup_ms", startup, "ms", "< 1500", startup < 1500));
                 if (GameManager.gameState != GameState.Completed)
                     Console.Error.WriteLine($"note: level 1 was {GameManager.gameState}, not complete, after the timed frames");

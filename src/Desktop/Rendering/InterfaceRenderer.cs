@@ -12,9 +12,10 @@ namespace MergeMarch.Desktop.Rendering;
 /// Draws interface graphics: images (sprite, colour, simple and linear fills, radial pies) and labels. Screen
 /// canvases go through their camera onto the screen in the 2D pass; world-space canvases go into the 3D pass.
 /// Every point is taken from the graphic's own transform, so scale and rotation of the hierarchy show.
-/// Label lines are laid out once per change of the label, not per frame.
+/// Label lines are laid out once per change of the label, not per frame, from the label's characters: drawing
+/// text makes no managed string.
 /// </summary>
-internal sealed class InterfaceRenderer
+internal sealed unsafe class InterfaceRenderer : IDisposable
 {
     readonly TextureCache _textures;
     readonly FontCache _fonts;
@@ -22,6 +23,10 @@ internal sealed class InterfaceRenderer
     readonly List<Graphic> _graphics = new();
     readonly Dictionary<Label, Layout> _layouts = new(ReferenceEqualityComparer.Instance);
     readonly List<Label> _stale = new();
+    readonly Utf8Text _utf8 = new();
+    readonly TextMeasure _measure;
+    Font _measureFont;
+    float _measureSize, _measureSpacing;
     int _frame;
 
     // where local points go this pass
@@ -33,7 +38,9 @@ internal sealed class InterfaceRenderer
     {
         public int Version = -1;
         public Vector2 Size;
-        public readonly List<string> Lines = new();
+        /// <summary>The label's characters when laid out; the lines are stretches of them.</summary>
+        public char[] Chars = [];
+        public readonly List<TextLine> Lines = new();
         public readonly List<float> Widths = new();
         public int LastSeen;
     }
@@ -43,6 +50,7 @@ internal sealed class InterfaceRenderer
         _textures = textures;
         _fonts = fonts;
         _white = white;
+        _measure = MeasureLine;
     }
 
     /// <summary>Screen-space canvases, in draw order, over the 3D picture.</summary>
@@ -66,7 +74,7 @@ internal sealed class InterfaceRenderer
     }
 
     /// <summary>World-space canvases, inside the 3D pass; only those on layers the camera draws.</summary>
-    public void DrawWorld(World world, int cullingMask)
+    public void DrawWorld(int cullingMask)
     {
         _worldPass = true;
         _camera = null;
@@ -223,23 +231,31 @@ internal sealed class InterfaceRenderer
         if (lay.Version == l.Version && lay.Size == rect.Size) return lay;
         lay.Version = l.Version;
         lay.Size = rect.Size;
-        var font = _fonts.For(l.Bold);
-        float size = l.FontSize, spacing = Spacing(size);
+        var chars = l.Chars;
+        if (lay.Chars.Length < chars.Length) lay.Chars = new char[Math.Max(chars.Length, lay.Chars.Length * 2)];
+        chars.CopyTo(lay.Chars);
+        var text = lay.Chars.AsSpan(0, chars.Length);
+        float size = l.FontSize;
+        _measureFont = _fonts.For(l.Bold);
+        _measureSize = size;
+        _measureSpacing = Spacing(size);
         float maxWidth = l.HorizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Abs(rect.Width) : float.PositiveInfinity;
-        TextLayout.Wrap(l.Text, maxWidth, s => Raylib.MeasureTextEx(font, s, size, spacing).X, lay.Lines);
+        TextLayout.Wrap(text, maxWidth, _measure, lay.Lines);
         if (l.VerticalOverflow == VerticalWrapMode.Truncate && size > 0)
         {
             int fit = Math.Max(1, (int)(MathF.Abs(rect.Height) / (size * MathF.Max(0.01f, l.LineSpacing)) + 1e-3f));
             if (lay.Lines.Count > fit) lay.Lines.RemoveRange(fit, lay.Lines.Count - fit);
         }
         lay.Widths.Clear();
-        foreach (var line in lay.Lines) lay.Widths.Add(Raylib.MeasureTextEx(font, line, size, spacing).X);
+        foreach (var line in lay.Lines) lay.Widths.Add(MeasureLine(text.Slice(line.Start, line.Length)));
         return lay;
     }
 
+    float MeasureLine(ReadOnlySpan<char> line) => Raylib.MeasureTextEx(_measureFont, _utf8.Encode(line), _measureSize, _measureSpacing).X;
+
     void DrawLabel(Label l, Color col)
     {
-        if (string.IsNullOrEmpty(l.Text) || l.FontSize <= 0) return;
+        if (l.Chars.IsEmpty || l.FontSize <= 0) return;
         var rect = l.RectTransform.Rect;
         var lay = LayoutFor(l, rect);
         float size = l.FontSize;
@@ -254,6 +270,7 @@ internal sealed class InterfaceRenderer
         {
             var line = lay.Lines[i];
             if (line.Length == 0) continue;
+            var chars = lay.Chars.AsSpan(line.Start, line.Length);
             float left = rect.X + (rect.Width - lay.Widths[i]) * ha;
             float lineTop = top - i * lineHeight;
             // text space (x right, y down, in local units) onto this pass's space
@@ -267,7 +284,7 @@ internal sealed class InterfaceRenderer
                 0, 0, 0, 1);
             Rlgl.PushMatrix();
             Rlgl.MultMatrixf(m);
-            Raylib.DrawTextEx(font, line, Vector2.Zero, size, Spacing(size), tint);
+            Raylib.DrawTextEx(font, _utf8.Encode(chars), Vector2.Zero, size, Spacing(size), tint);
             Rlgl.PopMatrix();
         }
     }
@@ -280,4 +297,6 @@ internal sealed class InterfaceRenderer
             if (_frame - lay.LastSeen > 600 || label.IsDestroyed) _stale.Add(label);
         foreach (var s in _stale) _layouts.Remove(s);
     }
+
+    public void Dispose() => _utf8.Dispose();
 }

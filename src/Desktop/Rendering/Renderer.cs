@@ -125,7 +125,7 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DisableDepthMask();
         foreach (var t in _trails) DrawTrail(t);
         foreach (var p in _particles) DrawParticles(p);
-        _ui.DrawWorld(world, _cullingMask);
+        _ui.DrawWorld(_cullingMask);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
@@ -395,5 +395,6 @@ internal sealed unsafe class Renderer : IDisposable
         if (_hasLit) Raylib.UnloadShader(_lit);
         _textures.Dispose();
         _fonts.Dispose();
+        _ui.Dispose();
     }
 }

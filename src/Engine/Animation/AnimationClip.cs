@@ -78,8 +78,6 @@ public sealed class AnimationEvent
 /// </summary>
 public sealed class AnimationClip : IAsset
 {
-    static readonly Dictionary<string, AnimationClip> Cache = new(StringComparer.Ordinal);
-
     readonly List<ClipCurve> _curves = new();
     readonly List<AnimationEvent> _events = new();
     float? _length;
@@ -166,16 +164,12 @@ public sealed class AnimationClip : IAsset
 
     // ---- loading ----
 
-    /// <summary>content/animations/NAME.json in the current world's content folder; shared per file; null (logged) on failure.</summary>
-    public static AnimationClip? Load(string name) => Load(name, World.Current.ContentFolder);
+    /// <summary>content/animations/NAME.json of the current world, shared by every player there; null (logged) on failure.</summary>
+    public static AnimationClip? Load(string name) => World.Current.Assets.Find<AnimationClip>(name);
 
+    /// <summary>content/animations/NAME.json of the folder (each call reads the file); null (logged) on failure.</summary>
     public static AnimationClip? Load(string name, string contentFolder) =>
-        AnimationFiles.Load(Cache, contentFolder, "animations", "animation clip", name, FromJson);
-
-    public static void ClearCache()
-    {
-        lock (Cache) Cache.Clear();
-    }
+        AnimationFiles.Load(contentFolder, "animations", "animation clip", name, FromJson);
 
     internal static readonly JsonSerializerOptions Json = new()
     {

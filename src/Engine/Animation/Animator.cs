@@ -87,7 +87,7 @@ public sealed class Animator : Component
         if (_loaded) return;
         _loaded = true;
         if (!string.IsNullOrEmpty(controller))
-            _controller = AnimatorController.Load(controller, (GameObject.World ?? World.Current).ContentFolder);
+            _controller = (GameObject.World ?? World.Current).Assets.Find<AnimatorController>(controller);
         ResetToDefault();
     }
 

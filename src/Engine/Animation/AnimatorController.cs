@@ -45,8 +45,6 @@ public sealed class AnimatorTransition
 /// </summary>
 public sealed class AnimatorController : IAsset
 {
-    static readonly Dictionary<string, AnimatorController> Cache = new(StringComparer.Ordinal);
-
     readonly List<AnimatorParameter> _parameters = new();
     readonly List<AnimatorStateDef> _states = new();
     readonly List<AnimatorTransition> _transitions = new();
@@ -101,16 +99,16 @@ public sealed class AnimatorController : IAsset
 
     // ---- loading ----
 
-    public static AnimatorController? Load(string name) => Load(name, World.Current.ContentFolder);
+    /// <summary>content/animators/NAME.json of the current world, shared there with its clips; null (logged) on failure.</summary>
+    public static AnimatorController? Load(string name) => World.Current.Assets.Find<AnimatorController>(name);
 
+    /// <summary>content/animators/NAME.json of the folder (each call reads the file), its clips from the folder's animations.</summary>
     public static AnimatorController? Load(string name, string contentFolder) =>
-        AnimationFiles.Load(Cache, contentFolder, "animators", "animator", name,
-            (n, text, path) => FromJson(n, text, path, clip => AnimationClip.Load(clip, contentFolder)));
+        Load(name, contentFolder, clip => AnimationClip.Load(clip, contentFolder));
 
-    public static void ClearCache()
-    {
-        lock (Cache) Cache.Clear();
-    }
+    /// <summary>content/animators/NAME.json of the folder, its clips from <paramref name="clips"/>.</summary>
+    public static AnimatorController? Load(string name, string contentFolder, Func<string, AnimationClip?> clips) =>
+        AnimationFiles.Load(contentFolder, "animators", "animator", name, (n, text, path) => FromJson(n, text, path, clips));
 
     sealed class ParamDto { public string Name { get; set; } = ""; public AnimatorParameterType Type { get; set; } public JsonElement Default { get; set; } }
     sealed class StateDto { public string Name { get; set; } = ""; public string? Clip { get; set; } public float Speed { get; set; } = 1f; }

@@ -172,12 +172,12 @@ public sealed class ClipPlayer : Component
         foreach (var n in clips)
         {
             if (string.IsNullOrEmpty(n)) continue;
-            if (AnimationClip.Load(n, ContentFolder) is { } c) _states.Add(new ClipState(n, c));
+            if (Assets.Find<AnimationClip>(n) is { } c) _states.Add(new ClipState(n, c));
         }
         if (!string.IsNullOrEmpty(defaultClip))
         {
             var st = _states.FirstOrDefault(s => s.Name == defaultClip);
-            if (st is null && AnimationClip.Load(defaultClip, ContentFolder) is { } c) _states.Add(st = new ClipState(defaultClip, c));
+            if (st is null && Assets.Find<AnimationClip>(defaultClip) is { } c) _states.Add(st = new ClipState(defaultClip, c));
             _default = st?.Clip;
         }
         else if (_states.Count > 0) _default = _states[0].Clip;
@@ -188,7 +188,7 @@ public sealed class ClipPlayer : Component
         _paths.EnsureCapacity(curves);
     }
 
-    string ContentFolder => (GameObject.World ?? World.Current).ContentFolder;
+    AssetResolver Assets => (GameObject.World ?? World.Current).Assets;
 
     protected internal override void OnCreate() => EnsureLoaded();
 

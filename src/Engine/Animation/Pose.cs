@@ -152,7 +152,7 @@ internal static class ClipEvents
         if (a is null)
         {
             if (pt == typeof(string)) { args = [""]; return true; }
-            if (pt == typeof(float) || pt == typeof(int) || pt == typeof(double)) { args = [Convert.ChangeType(0, pt)]; return true; }
+            if (pt == typeof(float) || pt == typeof(int) || pt == typeof(double)) { args = [Convert.ChangeType(0, pt, System.Globalization.CultureInfo.InvariantCulture)]; return true; }
             if (!pt.IsValueType) { args = [null]; return true; }
             return false;
         }

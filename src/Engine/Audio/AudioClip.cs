@@ -8,7 +8,6 @@ namespace MergeMarch.Engine;
 /// </summary>
 public sealed class AudioClip : IAsset
 {
-    static readonly Dictionary<string, AudioClip> Cache = new(StringComparer.Ordinal);
 
     public string Name { get; }
     public float Length { get; }
@@ -30,9 +29,10 @@ public sealed class AudioClip : IAsset
     public static AudioClip Create(string name, float lengthSeconds, int channels = 1, int sampleRate = 44100) =>
         new(name, lengthSeconds, null, channels, sampleRate);
 
-    /// <summary>content/sounds/NAME.wav, else NAME.ogg, in the current world's content folder; null (logged) when missing.</summary>
-    public static AudioClip? Load(string name) => Load(name, World.Current.ContentFolder);
+    /// <summary>content/sounds/NAME.wav, else NAME.ogg, of the current world, shared by all who name it there; null (logged) when missing.</summary>
+    public static AudioClip? Load(string name) => World.Current.Assets.Find<AudioClip>(name);
 
+    /// <summary>content/sounds/NAME.wav, else NAME.ogg, of the folder (each call reads the file); null (logged) when missing.</summary>
     public static AudioClip? Load(string name, string contentFolder)
     {
         if (string.IsNullOrEmpty(name) || Path.IsPathRooted(name) || name.Split('/', '\\').Contains(".."))
@@ -50,12 +50,10 @@ public sealed class AudioClip : IAsset
         return null;
     }
 
-    /// <summary>A clip from a .wav or .ogg file, cached by full path; null (logged) when unreadable.</summary>
+    /// <summary>A clip from a .wav or .ogg file; null (logged) when unreadable.</summary>
     public static AudioClip? LoadFile(string path, string? name = null)
     {
         var full = Path.GetFullPath(path);
-        lock (Cache)
-            if (Cache.TryGetValue(full, out var cached)) return cached;
         name ??= Path.GetFileNameWithoutExtension(path);
         AudioClip? clip;
         try
@@ -73,14 +71,7 @@ public sealed class AudioClip : IAsset
             Log.Error($"audio clip '{full}': {e.Message}");
             return null;
         }
-        lock (Cache) Cache[full] = clip;
         return clip;
-    }
-
-    /// <summary>Forgets cached clips (tests that rewrite files).</summary>
-    public static void ClearCache()
-    {
-        lock (Cache) Cache.Clear();
     }
 
     static AudioClip ReadWav(string path, string name)

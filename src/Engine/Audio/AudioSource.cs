@@ -178,7 +178,7 @@ public sealed class AudioSource : Component
 
     AudioClip? ResolveClip()
     {
-        if (clip is null && !string.IsNullOrEmpty(clipName)) clip = AudioClip.Load(clipName);
+        if (clip is null && !string.IsNullOrEmpty(clipName)) clip = (GameObject.World ?? World.Current).Assets.Find<AudioClip>(clipName);
         return clip;
     }
 

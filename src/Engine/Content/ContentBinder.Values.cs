@@ -9,7 +9,7 @@ internal sealed partial class ContentBinder
 {
     object? Convert(JsonElement v, Type t, SceneObject holder, string where)
     {
-        if (ContentValues.TryGet(t, out var conv))
+        if (_library.Values.TryGet(t, out var conv))
         {
             if (v.ValueKind == JsonValueKind.Null && !t.IsValueType) return null;
             try { return conv(v); }

@@ -161,13 +161,13 @@ internal sealed partial class ContentBinder
 
     void ApplyPlacement(JsonElement e, SceneObject o)
     {
-        string at(string p) => $"{o.Path}.{p}";
+        string At(string p) => $"{o.Path}.{p}";
         if (e.TryGetProperty("tag", out var tag))
-            o.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString()! : throw Error(at("tag"), $"expected a string, got {ContentValues.Got(tag)}");
+            o.Tag = tag.ValueKind == JsonValueKind.String ? tag.GetString()! : throw Error(At("tag"), $"expected a string, got {ContentValues.Got(tag)}");
         if (e.TryGetProperty("layer", out var layer))
         {
             if (layer.ValueKind != JsonValueKind.Number || !layer.TryGetInt32(out var l) || l is < 0 or > 31)
-                throw Error(at("layer"), $"expected an integer 0..31, got {ContentValues.Got(layer)}");
+                throw Error(At("layer"), $"expected an integer 0..31, got {ContentValues.Got(layer)}");
             o.Layer = l;
         }
         if (e.TryGetProperty("active", out var active))
@@ -175,11 +175,11 @@ internal sealed partial class ContentBinder
             {
                 JsonValueKind.True => true,
                 JsonValueKind.False => false,
-                _ => throw Error(at("active"), $"expected true or false, got {ContentValues.Got(active)}"),
+                _ => throw Error(At("active"), $"expected true or false, got {ContentValues.Got(active)}"),
             };
-        if (e.TryGetProperty("position", out var pos)) o.Transform.LocalPosition = ReadVector3(pos, at("position"));
-        if (e.TryGetProperty("rotation", out var rot)) o.Transform.LocalRotation = Transform.FromEuler(ReadVector3(rot, at("rotation")));
-        if (e.TryGetProperty("scale", out var scale)) o.Transform.LocalScale = ReadVector3(scale, at("scale"));
+        if (e.TryGetProperty("position", out var pos)) o.Transform.LocalPosition = ReadVector3(pos, At("position"));
+        if (e.TryGetProperty("rotation", out var rot)) o.Transform.LocalRotation = Transform.FromEuler(ReadVector3(rot, At("rotation")));
+        if (e.TryGetProperty("scale", out var scale)) o.Transform.LocalScale = ReadVector3(scale, At("scale"));
     }
 
     Vector3 ReadVector3(JsonElement v, string where)

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 
 namespace MergeMarch.Engine;
@@ -6,6 +7,8 @@ namespace MergeMarch.Engine;
 /// The scenes and templates of a content folder: scenes/NAME.json and templates/**/NAME.json (one template
 /// per file, named as the file; a file holding a JSON array holds several, each named by its "name").
 /// Every load fault is a <see cref="ContentException"/> naming the file, the object path and the field.
+/// A library owns what its files are read with: the component types of the assemblies it is given (and the
+/// engine's), its asset loaders with their cache, and its value converters; two libraries share none of it.
 /// </summary>
 public sealed class ContentLibrary
 {
@@ -23,12 +26,15 @@ public sealed class ContentLibrary
     // templates under construction; the root is set once it exists, so self references resolve to it
     readonly Dictionary<string, SceneObject?> _building = new(StringComparer.Ordinal);
 
-    public ContentLibrary(string contentFolder)
+    /// <param name="contentFolder">The folder holding scenes/ and templates/.</param>
+    /// <param name="componentAssemblies">Where content's component type names are looked up, besides the engine.</param>
+    public ContentLibrary(string contentFolder, params IEnumerable<Assembly> componentAssemblies)
     {
         ContentFolder = contentFolder;
         var name = new DirectoryInfo(contentFolder).Name;
         _displayRoot = string.IsNullOrEmpty(name) ? "content" : name;
         Templates = new TemplateRegistry { Loader = LoadTemplateOrNull };
+        Types = new ComponentTypes(componentAssemblies);
         EngineAssets.Register(Assets, contentFolder);
     }
 
@@ -37,18 +43,25 @@ public sealed class ContentLibrary
     public string TemplatesFolder => Path.Combine(ContentFolder, "templates");
 
     /// <summary>Where component type names are looked up.</summary>
-    public ComponentTypes Types { get; set; } = ComponentTypes.Default;
-    /// <summary>Where asset names are looked up.</summary>
-    public AssetResolver Assets { get; set; } = AssetResolver.Shared;
+    public ComponentTypes Types { get; }
+    /// <summary>Where asset names are looked up: the engine's sprites, sounds and clips of this folder, and what is registered here.</summary>
+    public AssetResolver Assets { get; } = new();
+    /// <summary>Converters for value types such as colours.</summary>
+    public ContentValues Values { get; } = new();
     /// <summary>Where instances and template references find their templates: the installed world's registry, or the library's own.</summary>
     public TemplateRegistry Templates { get; private set; }
 
-    /// <summary>Makes the world's template registry load templates from this folder by name, on first use.</summary>
+    /// <summary>
+    /// Makes the world's template registry load templates from this folder by name, on first use. A world of the
+    /// same content folder also takes this library's assets, so content and components share one instance per name.
+    /// </summary>
     public void Install(World world)
     {
         Reindex();
         world.Templates.Loader = LoadTemplateOrNull;
         Templates = world.Templates;
+        // what content names and what components load at run time are the same instances
+        if (SameFolder(world.ContentFolder, ContentFolder)) world.Assets = Assets;
     }
 
     /// <summary>Builds a scene and brings it alive in the world: every creation step runs before any enable step.</summary>
@@ -67,7 +80,7 @@ public sealed class ContentLibrary
     {
         var full = Path.Combine(ScenesFolder, name + ".json");
         var display = Display(full);
-        if (!File.Exists(full)) throw new ContentException(display, "", $"no scene named '{name}'");
+        if (!File.Exists(full)) throw new ContentException(display, "", NoSceneMessage(name));
         using var doc = Parse(full, display);
         return Guard(display, () => ContentBinder.BuildScene(this, display, doc.RootElement));
     }
@@ -106,6 +119,14 @@ public sealed class ContentLibrary
 
     /// <summary>Template names found in the templates folder, sorted.</summary>
     public IReadOnlyList<string> ListTemplates() => Index.Keys.OrderBy(k => k, StringComparer.Ordinal).ToArray();
+
+    string NoSceneMessage(string name)
+    {
+        var scenes = ListScenes();
+        return scenes.Count == 0
+            ? $"no scene named '{name}', and {Display(ScenesFolder)} holds no scenes"
+            : $"no scene named '{name}'; the scenes are {string.Join(", ", scenes)}";
+    }
 
     /// <summary>Scene names found in the scenes folder, sorted.</summary>
     public IReadOnlyList<string> ListScenes() =>
@@ -219,6 +240,9 @@ public sealed class ContentLibrary
         _index = index;
         return index;
     }
+
+    static bool SameFolder(string a, string b) =>
+        string.Equals(Path.GetFullPath(a).TrimEnd(Path.DirectorySeparatorChar), Path.GetFullPath(b).TrimEnd(Path.DirectorySeparatorChar), StringComparison.Ordinal);
 
     static bool LooksLikeList(string file)
     {

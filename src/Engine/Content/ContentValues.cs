@@ -7,26 +7,28 @@ namespace MergeMarch.Engine;
 public delegate object? ContentConverter(JsonElement value);
 
 /// <summary>
-/// Converters for value types the binder cannot bind field by field (colours and the like). A converter
-/// throws <see cref="ContentValueException"/> to report a bad value; the binder adds the location.
+/// The converters of one content library for value types the binder cannot bind field by field (colours and the
+/// like). The engine's colour types are known from the start. A converter throws <see cref="ContentValueException"/>
+/// to report a bad value; the binder adds the location.
 /// </summary>
-public static class ContentValues
+public sealed class ContentValues
 {
-    static readonly Dictionary<Type, ContentConverter> Converters = new();
+    readonly Dictionary<Type, ContentConverter> _converters = new();
 
-    static ContentValues() => RegisterColor((r, g, b, a) => new Color(r, g, b, a));
-
-    public static void Register(Type type, ContentConverter converter) { lock (Converters) Converters[type] = converter; }
-
-    public static void Register<T>(Func<JsonElement, T> converter) => Register(typeof(T), v => converter(v));
-
-    internal static bool TryGet(Type type, out ContentConverter converter)
+    public ContentValues()
     {
-        lock (Converters) return Converters.TryGetValue(type, out converter!);
+        RegisterColor((r, g, b, a) => new Color(r, g, b, a));
+        RegisterColor((r, g, b, a) => Color32.FromColor(new Color(r, g, b, a)));
     }
 
+    public void Register(Type type, ContentConverter converter) => _converters[type] = converter;
+
+    public void Register<T>(Func<JsonElement, T> converter) => Register(typeof(T), v => converter(v));
+
+    internal bool TryGet(Type type, out ContentConverter converter) => _converters.TryGetValue(type, out converter!);
+
     /// <summary>Registers a colour type read from [r,g,b], [r,g,b,a] (0..1) or "#RRGGBB" / "#RRGGBBAA".</summary>
-    public static void RegisterColor<T>(Func<float, float, float, float, T> make) where T : struct =>
+    public void RegisterColor<T>(Func<float, float, float, float, T> make) where T : struct =>
         Register(typeof(T), v =>
         {
             var (r, g, b, a) = ReadColor(v);

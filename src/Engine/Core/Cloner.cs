@@ -44,8 +44,11 @@ public static class Cloner
         foreach (var (from, to) in map.ToArray())
         {
             if (from is Component fc && to is Component tc)
+            {
+                if (fc is IBeforeCopy b) b.BeforeCopy();
                 foreach (var fi in ContentFields(fc.GetType()))
                     fi.SetValue(tc, CopyValue(fi.GetValue(fc), map));
+            }
         }
         return copy;
     }
@@ -121,6 +124,12 @@ public static class Cloner
             fi.SetValue(copy, CopyValue(fi.GetValue(v), map));
         return copy;
     }
+}
+
+/// <summary>A component whose content fields lag behind its state until asked: brought up to date before it is copied.</summary>
+internal interface IBeforeCopy
+{
+    void BeforeCopy();
 }
 
 /// <summary>Shared, immutable-at-run-time content (sprites, clips, meshes): copies keep the same instance.</summary>

@@ -1,16 +1,24 @@
 namespace MergeMarch.Engine;
 
 /// <summary>
-/// The running scene with its clock, input, physics, tweens, cameras and preferences. Component code reaches
-/// it through static accessors bound to <see cref="Current"/>.
+/// The running scene with its clock, input, physics, tweens, cameras, interface, log and preferences. Component
+/// code reaches it through static accessors bound to <see cref="Current"/>. A world runs on one thread; the current
+/// world is that thread's, so worlds on two threads (tests running side by side) never see each other.
 /// </summary>
 public sealed class World : IDisposable
 {
-    static World? _current;
+    [ThreadStatic] static World? _current;
 
-    /// <summary>The world that component code talks to. Creating a world makes it current.</summary>
+    /// <summary>The world that component code on this thread talks to. Creating a world makes it current.</summary>
     public static World Current => _current ?? throw new InvalidOperationException("no world is running");
     public static bool HasCurrent => _current is not null;
+
+    /// <summary>The world current on this thread, when there is one.</summary>
+    public static bool TryGetCurrent(out World world)
+    {
+        world = _current!;
+        return world is not null;
+    }
 
     internal readonly List<SceneObject> RootList = new();
     readonly List<object> _destroyQueue = new();
@@ -34,6 +42,10 @@ public sealed class World : IDisposable
     public TweenEngine Tweens { get; }
     public PointerRouter Pointer { get; }
     public CameraSystem Cameras { get; }
+    /// <summary>This world's log: its switch, error count and output.</summary>
+    public LogChannel Log { get; } = new();
+    /// <summary>The interface: canvases and transition effects.</summary>
+    public UiSystem Ui { get; } = new();
 
     /// <summary>Name of the loaded scene (storage keys may be prefixed with it).</summary>
     public string SceneName { get; set; } = "main";
@@ -45,7 +57,35 @@ public sealed class World : IDisposable
     /// <summary>Folder for per-user files (preferences, saves, analytics, screenshots).</summary>
     public string DataFolder { get; set; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "MergeMarch");
     /// <summary>Read-only content folder (scenes, templates, packs, sprites, sounds).</summary>
-    public string ContentFolder { get; set; } = "content";
+    public string ContentFolder
+    {
+        get => _contentFolder;
+        set
+        {
+            _contentFolder = value;
+            _assets = null;
+        }
+    }
+    string _contentFolder = "content";
+
+    /// <summary>
+    /// The assets this world's components name at run time (sprites, sounds, clips, animators), one instance per name:
+    /// those of the content library installed in it, else the engine's loaders of <see cref="ContentFolder"/>.
+    /// </summary>
+    public AssetResolver Assets
+    {
+        get
+        {
+            if (_assets is null)
+            {
+                _assets = new AssetResolver();
+                EngineAssets.Register(_assets, _contentFolder);
+            }
+            return _assets;
+        }
+        internal set => _assets = value;
+    }
+    AssetResolver? _assets;
     /// <summary>True when the program runs with the developer switch.</summary>
     public bool DeveloperMode { get; set; }
 
@@ -55,7 +95,7 @@ public sealed class World : IDisposable
         Routines = new Routines(this);
         Templates = new TemplateRegistry();
         _current = this;
-        Physics = new PhysicsWorld(this);
+        Physics = new PhysicsWorld();
         Tweens = new TweenEngine(this);
         Pointer = new PointerRouter(this);
         Cameras = new CameraSystem();
@@ -73,7 +113,7 @@ public sealed class World : IDisposable
     public void MakeCurrent() => _current = this;
 
     public void SetService<T>(T service) where T : class => _services[typeof(T)] = service;
-    /// <summary>The service set for T; else the built-in default for T (made once, on first ask); else null.</summary>
+    /// <summary>The service set for T; else the built-in default for T (made once per world, on first ask); else null.</summary>
     public T? GetService<T>() where T : class
     {
         if (_services.TryGetValue(typeof(T), out var s)) return (T)s;
@@ -186,7 +226,7 @@ public sealed class World : IDisposable
         if (ServiceFrame is { } sf)
         {
             try { sf(); }
-            catch (Exception e) { Log.Exception(e, "service frame"); }
+            catch (Exception e) { Engine.Log.Exception(e, "service frame"); }
         }
         Tweens.Update(t.DeltaTime, deltaSeconds);
         Cameras.Update(t.DeltaTime);

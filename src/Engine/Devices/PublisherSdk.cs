@@ -5,7 +5,7 @@ using System.Text.Json;
 namespace MergeMarch.Engine;
 
 /// <summary>
-/// Stand-in for the publisher's analytics SDK: no network, no identifiers. <see cref="Initialize"/> reports ready
+/// Stand-in for the publisher's analytics SDK: no network, no identifiers. <see cref="Initialize()"/> reports ready
 /// on the next frame (never inside the call). Each level report is logged and appended as one JSON line
 /// {"time":..., "event":..., "level":id} to analytics.jsonl in the world's data folder (or to another
 /// <see cref="Sink"/>). A report that cannot be written is logged and the game plays on: nothing it throws
@@ -18,6 +18,8 @@ public sealed class PublisherSdk
     readonly World _world;
     long _initFrame = -1;
     bool _hooked;
+    // reports lost since the last one that was written; only the first of a run of failures is logged
+    int _lost;
 
     public PublisherSdk(World world) => _world = world;
 
@@ -83,15 +85,20 @@ public sealed class PublisherSdk
     {
         try
         {
+#pragma warning disable RS0030 // a report line carries the real time it was sent, as the publisher's would
             var line = FormatLine(DateTimeOffset.UtcNow, evt, levelId, levelName);
+#pragma warning restore RS0030
             Log.Info($"publisher sdk: {evt} level {levelId}");
             if (Sink is { } sink) sink(line);
             else AppendToFile(line);
+            if (_lost > 0) Log.Info($"publisher sdk: reports are written again; {_lost} were lost");
+            _lost = 0;
         }
         catch (Exception e)
         {
             // a full disk or a file-size limit costs the report line, never the level it reports
-            Log.Error($"publisher sdk: cannot write the {evt} report ({e.GetType().Name}: {e.Message}); play goes on");
+            if (_lost++ == 0)
+                Log.Error($"publisher sdk: cannot write the {evt} report ({e.GetType().Name}: {e.Message}); play goes on, and later reports that fail are not logged again");
         }
         callback?.Invoke();
     }

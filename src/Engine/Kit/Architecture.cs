@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace MergeMarch.Engine;
 
 /// <summary>A model of an architecture: its <see cref="Init"/> runs once, after the architecture registered every model.</summary>
@@ -27,6 +29,7 @@ public interface IController
     IArchitecture GetArchitecture();
 }
 
+[SuppressMessage("Style", "IDE0060", Justification = "the receiver offers these to controllers only; events travel on the global event system")]
 public static class ControllerExtensions
 {
     public static TModel? GetModel<TModel>(this IController controller) where TModel : class, IModel =>

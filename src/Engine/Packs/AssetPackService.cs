@@ -145,7 +145,7 @@ public sealed class AssetPackService
             Log.Error($"asset pack '{name}' cannot be read ({full}): {e.Message}");
             return null;
         }
-        var entries = Parse(bytes, full, out var error);
+        var entries = Parse(bytes, out var error);
         if (entries is null)
         {
             Log.Error($"asset pack '{name}' is damaged ({full}): {error}");
@@ -168,7 +168,7 @@ public sealed class AssetPackService
 
     internal void Forget(AssetPack pack) => _loaded.Remove(pack.FilePath);
 
-    static Dictionary<string, AssetPack.Entry>? Parse(byte[] bytes, string path, out string error)
+    static Dictionary<string, AssetPack.Entry>? Parse(byte[] bytes, out string error)
     {
         error = "";
         JsonDocument doc;

@@ -25,7 +25,6 @@ namespace MergeMarch.Engine;
 /// </summary>
 public sealed class PhysicsWorld
 {
-    readonly World _world;
     readonly List<Collider> _colliders = new();
     readonly List<Rigidbody> _bodies = new();
     int _nextId = 1;
@@ -35,11 +34,7 @@ public sealed class PhysicsWorld
     readonly ContactDispatcher _contacts = new();
     readonly List<RaycastHit> _hits = new();
 
-    internal PhysicsWorld(World world)
-    {
-        _world = world;
-        _broadPhase = new BroadPhase(_colliders, _ignoreLayers);
-    }
+    internal PhysicsWorld() => _broadPhase = new BroadPhase(_colliders, _ignoreLayers);
 
     /// <summary>Number of live shapes.</summary>
     public int ShapeCount => _colliders.Count;

@@ -9,7 +9,7 @@ public sealed class Mesh
 
     public Vector3[] vertices = [];
 
-    public int subMeshCount => _subMeshes.Count;
+    public int SubMeshCount => _subMeshes.Count;
 
     /// <summary>The index triples of a sub-mesh (a copy).</summary>
     public int[] GetTriangles(int subMesh) => (int[])_subMeshes[subMesh].Clone();

@@ -61,8 +61,11 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
     public override void Flush()
     {
         if (!_dirty) return;
+        // the interval limits disk writes per real second, whatever the game's time scale
+#pragma warning disable RS0030
         if (MinWriteInterval > TimeSpan.Zero && _lastWrite != long.MinValue
             && System.Diagnostics.Stopwatch.GetElapsedTime(_lastWrite) < MinWriteInterval) return;
+#pragma warning restore RS0030
         _dirty = false;
         Write();
     }
@@ -75,23 +78,29 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     void Write()
     {
+#pragma warning disable RS0030 // real time, as in Flush
         _lastWrite = System.Diagnostics.Stopwatch.GetTimestamp();
+#pragma warning restore RS0030
         // a failed write is retried on the next change or on close, not every frame
         _unsaved = !_file.Write(_writeValues);
         if (!_unsaved) WriteCount++;
     }
 
-    // the keys in file order, kept until a key is added or removed: a kill changes a value, not the key set
-    string[] _sortedKeys = [];
+    // the keys in file order, sorted again only when a key is added or removed (a kill changes a value, not the key
+    // set); the list is refilled in place, so a new key costs no array unless the count outgrows the capacity
+    readonly List<string> _sortedKeys = new();
+    // a comparison, not StringComparer.Ordinal: sorting with an IComparer makes a delegate at every sort
+    static readonly Comparison<string> Ordinal = string.CompareOrdinal;
     int _sortedKeysVersion = -1;
     readonly Action<Utf8JsonWriter> _writeValues;
 
-    string[] SortedKeys()
+    List<string> SortedKeys()
     {
         if (_sortedKeysVersion != KeySetVersion)
         {
-            _sortedKeys = Values.Keys.ToArray();
-            Array.Sort(_sortedKeys, StringComparer.Ordinal);
+            _sortedKeys.Clear();
+            foreach (var k in Values.Keys) _sortedKeys.Add(k);
+            _sortedKeys.Sort(Ordinal);
             _sortedKeysVersion = KeySetVersion;
         }
         return _sortedKeys;

@@ -31,7 +31,8 @@ internal sealed class SafeJsonFile
     readonly string[] _tempPaths;
     readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     bool _writeErrorLogged, _backupErrorLogged, _flushErrorLogged;
-    byte[] _copyBuffer = [];
+    // the current file, read for the backup at every write; room to grow, so a value gaining a digit needs no new array
+    byte[] _copyBuffer = new byte[4096];
 
     public SafeJsonFile(string folder, string fileName, string payloadName, int format, string label, DataFiles? files = null)
     {
@@ -244,7 +245,9 @@ internal sealed class SafeJsonFile
 
     void SetAside(string path)
     {
+#pragma warning disable RS0030 // a set-aside copy is named by the real time it was made, so copies from several runs sort
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         var target = $"{path}.damaged-{stamp}";
         for (int i = 1; _files.Kind(target) != EntryKind.Missing; i++) target = $"{path}.damaged-{stamp}-{i}";
         try
@@ -260,7 +263,8 @@ internal sealed class SafeJsonFile
         }
     }
 
-    // buffers and writers kept between writes: preferences are written at the end of every frame with a change
+    // buffers and writers kept between writes, so a warm write allocates nothing: preferences are written while a
+    // level is played
     readonly System.Buffers.ArrayBufferWriter<byte> _payload = new(1024), _whole = new(1024);
     Utf8JsonWriter? _payloadWriter, _wholeWriter;
 

@@ -46,7 +46,7 @@ internal sealed partial class TweenCore
 
     internal TweenCore(TweenEngine engine) => Engine = engine;
 
-    internal TweenExtra Ex => X ??= new TweenExtra();
+    internal TweenExtra Ex => X ??= Engine.TakeExtra();
 
     internal double Span => (double)Duration * Math.Max(Loops, 1);
 

@@ -33,6 +33,10 @@ public sealed class TweenEngine
     readonly World _world;
     readonly List<TweenCore> _active = new();
     readonly Stack<TweenCore> _pool = new();
+    // extras and child lists of finished tweens: the next tween may get any core from the pool, so they are
+    // handed on to the tweens that need them instead of staying on their cores
+    readonly Stack<TweenExtra> _spareExtras = new();
+    readonly Stack<List<TweenCore>> _spareChildren = new();
     bool _updating;
     bool _dirty;
 
@@ -132,10 +136,22 @@ public sealed class TweenEngine
             c.Generation++;
         }
         if (c.X?.Children is { } kids)
+        {
             foreach (var k in kids) Recycle(k);
+            kids.Clear();
+            c.X.Children = null;
+            _spareChildren.Push(kids);
+        }
         c.Clear();
+        if (c.X is { } x)
+        {
+            c.X = null;
+            _spareExtras.Push(x);
+        }
         _pool.Push(c);
     }
+
+    internal TweenExtra TakeExtra() => _spareExtras.Count > 0 ? _spareExtras.Pop() : new TweenExtra();
 
     internal TweenCore Rent(TweenKind kind, float duration)
     {
@@ -342,7 +358,7 @@ public sealed class TweenEngine
     {
         var c = Rent(TweenKind.Sequence, 0);
         c.Ease = Ease.Linear;
-        c.Ex.Children ??= new List<TweenCore>();
+        c.Ex.Children ??= _spareChildren.Count > 0 ? _spareChildren.Pop() : new List<TweenCore>();
         return new Sequence(c);
     }
 

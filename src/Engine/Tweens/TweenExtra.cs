@@ -3,8 +3,9 @@ using System.Numerics;
 namespace MergeMarch.Engine;
 
 /// <summary>
-/// Rarely used data of a tween. It stays with its core when the core goes back to the pool, so a warm pool
-/// starts every kind of tween without allocating.
+/// Rarely used data of a tween. When its core goes back to the pool it goes to the engine's spare extras, so
+/// the next tween that needs one takes it whichever core it got: a warm engine starts every kind of tween
+/// without allocating.
 /// </summary>
 internal sealed class TweenExtra
 {

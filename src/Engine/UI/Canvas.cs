@@ -154,10 +154,10 @@ public sealed class Canvas : Component
     public static Canvas? FindFor(Component c) => FindFor(c.GameObject);
 
     /// <summary>Enabled canvases on active objects of the current world, in hierarchy order.</summary>
-    public static IReadOnlyList<Canvas> ActiveCanvases => UiSystem.Of(World.Current).SortedCanvases();
+    public static IReadOnlyList<Canvas> ActiveCanvases => World.Current.Ui.SortedCanvases();
 
     /// <summary>The active root canvases of the current world, in the order they are drawn (the last on top).</summary>
-    public static IReadOnlyList<Canvas> DrawOrder => UiSystem.Of(World.Current).CanvasDrawOrder();
+    public static IReadOnlyList<Canvas> DrawOrder => World.Current.Ui.CanvasDrawOrder();
 
     /// <summary>Every enabled graphic of this canvas's tree on an active object, in hierarchy order (the draw order within the canvas).</summary>
     public void CollectGraphics(List<Graphic> into)
@@ -189,7 +189,7 @@ public sealed class Canvas : Component
     {
         if (GameObject.World is { } w)
         {
-            UiSystem.Of(w).Register(this);
+            w.Ui.Register(this);
             // the interface hears the pointer before the world as soon as there is an interface
             w.Pointer.Interface ??= InterfacePointer.Of(w);
         }
@@ -198,7 +198,7 @@ public sealed class Canvas : Component
 
     protected internal override void OnDisable()
     {
-        if (GameObject.World is { } w) UiSystem.Of(w).Unregister(this);
+        if (GameObject.World is { } w) w.Ui.Unregister(this);
     }
 
     protected internal override void OnUpdate() => RefreshRoot(true);

@@ -174,11 +174,16 @@ public enum VerticalWrapMode { Truncate = 0, Overflow = 1 }
 /// <summary>
 /// A text label. Labels let the pointer through by default (<see cref="Graphic.RaycastTarget"/> false), so a
 /// caption never steals a press from the button it sits on. Font metrics belong to the renderer; see
-/// <see cref="TextLayout"/> for line breaking.
+/// <see cref="TextLayout"/> for line breaking. A text that changes often (a counter) is given as characters
+/// with <see cref="SetText"/> and drawn from <see cref="Chars"/>, so no string is made per change.
 /// </summary>
-public sealed class Label : Graphic
+public sealed class Label : Graphic, IBeforeCopy
 {
     [Content] string text = "";
+    // text set as characters lives here until someone asks for the string
+    char[]? _chars;
+    int _charCount;
+    bool _textStale;
     [Content] int fontSize = 32;
     [Content] TextAnchor alignment = TextAnchor.MiddleCenter;
     [Content] bool bold;
@@ -188,7 +193,46 @@ public sealed class Label : Graphic
 
     public Label() => RaycastTarget = false;
 
-    public string Text { get => text; set { value ??= ""; if (text == value) return; text = value; Version++; } }
+    public string Text
+    {
+        get
+        {
+            if (_textStale)
+            {
+                text = new string(_chars!, 0, _charCount);
+                _textStale = false;
+            }
+            return text;
+        }
+        set
+        {
+            value ??= "";
+            if (Chars.SequenceEqual(value)) return;
+            text = value;
+            _textStale = false;
+            Version++;
+        }
+    }
+
+    /// <summary>The characters of <see cref="Text"/>, read without making a string.</summary>
+    public ReadOnlySpan<char> Chars => _textStale ? _chars.AsSpan(0, _charCount) : text.AsSpan();
+
+    /// <summary>
+    /// Sets the text from characters; the same as setting <see cref="Text"/> to their string, which is made
+    /// only when <see cref="Text"/> is read. Equal characters change nothing.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> value)
+    {
+        if (Chars.SequenceEqual(value)) return;
+        if (_chars is null || _chars.Length < value.Length) _chars = new char[Math.Max(16, value.Length)];
+        value.CopyTo(_chars);
+        _charCount = value.Length;
+        _textStale = true;
+        Version++;
+    }
+
+    // a copy reads the content field, so it must hold the characters shown
+    void IBeforeCopy.BeforeCopy() => _ = Text;
     public int FontSize { get => fontSize; set { if (fontSize == value) return; fontSize = Math.Max(0, value); Version++; } }
     public TextAnchor Alignment { get => alignment; set { alignment = value; Version++; } }
     public bool Bold { get => bold; set { bold = value; Version++; } }
@@ -203,36 +247,70 @@ public sealed class Label : Graphic
     public float VerticalAlign => 1f - (int)alignment / 3 * 0.5f;
 }
 
+/// <summary>One laid-out line of a label: a stretch of its characters.</summary>
+public readonly record struct TextLine(int Start, int Length);
+
+/// <summary>The renderer's width of a piece of text at a label's size.</summary>
+public delegate float TextMeasure(ReadOnlySpan<char> text);
+
 /// <summary>Line breaking for labels, given the renderer's measure of a piece of text at the label's size.</summary>
 public static class TextLayout
 {
     /// <summary>
-    /// Splits at line breaks, then (when maxWidth is finite and positive) wraps at spaces; a word longer than the
-    /// width is broken between characters.
+    /// Splits at line breaks ("\n" or "\r\n"), then (when maxWidth is finite and positive) wraps at spaces; a word
+    /// longer than the width is broken between characters. Lines are stretches of the text, so nothing is copied.
     /// </summary>
-    public static void Wrap(string text, float maxWidth, Func<string, float> measure, List<string> lines)
+    public static void Wrap(ReadOnlySpan<char> text, float maxWidth, TextMeasure measure, List<TextLine> lines)
     {
         lines.Clear();
-        foreach (var raw in text.Replace("\r\n", "\n").Split('\n'))
+        bool wrap = maxWidth > 0 && !float.IsPositiveInfinity(maxWidth);
+        int pos = 0;
+        while (true)
         {
-            if (!(maxWidth > 0) || float.IsPositiveInfinity(maxWidth) || measure(raw) <= maxWidth) { lines.Add(raw); continue; }
-            var current = "";
-            foreach (var word in raw.Split(' '))
+            int nl = text[pos..].IndexOf('\n');
+            int end = nl < 0 ? text.Length : pos + nl;
+            int rawEnd = nl >= 0 && end > pos && text[end - 1] == '\r' ? end - 1 : end;
+            var raw = text[pos..rawEnd];
+            if (!wrap || measure(raw) <= maxWidth) lines.Add(new TextLine(pos, raw.Length));
+            else WrapWords(text, pos, rawEnd, maxWidth, measure, lines);
+            if (nl < 0) return;
+            pos = end + 1;
+        }
+    }
+
+    // the words of one line, text[from..to]; the line so far is always one stretch that ends where a word ends
+    static void WrapWords(ReadOnlySpan<char> text, int from, int to, float maxWidth, TextMeasure measure, List<TextLine> lines)
+    {
+        int curStart = from, curLen = 0;
+        int word = from;
+        while (true)
+        {
+            int sp = text[word..to].IndexOf(' ');
+            int wordEnd = sp < 0 ? to : word + sp;
+            int candStart = curLen == 0 ? word : curStart;
+            if (measure(text[candStart..wordEnd]) <= maxWidth)
             {
-                var candidate = current.Length == 0 ? word : current + " " + word;
-                if (measure(candidate) <= maxWidth) { current = candidate; continue; }
-                if (current.Length > 0) { lines.Add(current); current = ""; }
-                var w = word;
-                while (w.Length > 1 && measure(w) > maxWidth)
+                curStart = candStart;
+                curLen = wordEnd - candStart;
+            }
+            else
+            {
+                if (curLen > 0) { lines.Add(new TextLine(curStart, curLen)); curLen = 0; }
+                int w = word, wl = wordEnd - word;
+                while (wl > 1 && measure(text.Slice(w, wl)) > maxWidth)
                 {
                     int n = 1;
-                    while (n < w.Length && measure(w[..(n + 1)]) <= maxWidth) n++;
-                    lines.Add(w[..n]);
-                    w = w[n..];
+                    while (n < wl && measure(text.Slice(w, n + 1)) <= maxWidth) n++;
+                    lines.Add(new TextLine(w, n));
+                    w += n;
+                    wl -= n;
                 }
-                current = w;
+                curStart = w;
+                curLen = wl;
             }
-            lines.Add(current);
+            if (sp < 0) break;
+            word = wordEnd + 1;
         }
+        lines.Add(new TextLine(curStart, curLen));
     }
 }

@@ -55,7 +55,7 @@ public sealed class InterfacePointer : IInterfacePointerHandler
     public Graphic? Raycast(Vector2 screenPoint, out IScreenProjector? camera)
     {
         camera = null;
-        var ui = UiSystem.Of(_world);
+        var ui = _world.Ui;
         var order = ui.CanvasDrawOrder();
         _hitOrder.Clear();
         _hitOrder.AddRange(order);

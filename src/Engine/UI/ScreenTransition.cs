@@ -31,16 +31,16 @@ public sealed class ScreenTransition : Component
     public Color Color { get => color; set => color = value; }
 
     /// <summary>Active transitions of the current world, in hierarchy order.</summary>
-    public static IReadOnlyList<ScreenTransition> Active => UiSystem.Of(World.Current).SortedTransitions();
+    public static IReadOnlyList<ScreenTransition> Active => World.Current.Ui.SortedTransitions();
 
     protected internal override void OnEnable()
     {
-        if (GameObject.World is { } w) UiSystem.Of(w).Register(this);
+        if (GameObject.World is { } w) w.Ui.Register(this);
     }
 
     protected internal override void OnDisable()
     {
-        if (GameObject.World is { } w) UiSystem.Of(w).Unregister(this);
+        if (GameObject.World is { } w) w.Ui.Unregister(this);
     }
 
     /// <summary>

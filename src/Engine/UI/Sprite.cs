@@ -6,11 +6,10 @@ namespace MergeMarch.Engine;
 /// <summary>
 /// An image asset: its name, pixel size and the file the renderer loads its texture from. Loading reads only
 /// the PNG header, so content can be checked without a window. Sprites are shared: copies of objects keep
-/// the same instance, and <see cref="Load(string)"/> returns one instance per file.
+/// the same instance, and a world's assets (<see cref="World.Assets"/>) hold one instance per name.
 /// </summary>
 public sealed class Sprite : IAsset
 {
-    static readonly Dictionary<string, Sprite> Cache = new(StringComparer.Ordinal);
     static readonly byte[] PngSignature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
 
     public string Name { get; }
@@ -31,35 +30,17 @@ public sealed class Sprite : IAsset
         Path = path;
     }
 
-    /// <summary>Loads content/sprites/NAME.png from the current world's content folder.</summary>
-    public static Sprite Load(string name) => Load(name, World.HasCurrent ? World.Current.ContentFolder : "content");
+    /// <summary>content/sprites/NAME.png of the current world, shared by all who name it there; null (logged) when it does not load.</summary>
+    public static Sprite? Load(string name) => World.Current.Assets.Find<Sprite>(name);
 
+    /// <summary>Reads content/sprites/NAME.png of the folder (each call reads the file).</summary>
     public static Sprite Load(string name, string contentFolder)
     {
         var path = PathFor(name, contentFolder);
-        lock (Cache)
-        {
-            if (Cache.TryGetValue(path, out var cached)) return cached;
-            if (!File.Exists(path)) throw new FileNotFoundException($"sprite '{name}' not found at {path}", path);
-            var (w, h) = ReadPngSize(path);
-            var s = new Sprite(name, w, h, path);
-            Cache[path] = s;
-            return s;
-        }
+        if (!File.Exists(path)) throw new FileNotFoundException($"sprite '{name}' not found at {path}", path);
+        var (w, h) = ReadPngSize(path);
+        return new Sprite(name, w, h, path);
     }
-
-    public static bool TryLoad(string name, out Sprite? sprite)
-    {
-        try { sprite = Load(name); return true; }
-        catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
-        {
-            sprite = null;
-            return false;
-        }
-    }
-
-    /// <summary>Forgets loaded sprites (the next load reads the file again).</summary>
-    public static void ClearCache() { lock (Cache) Cache.Clear(); }
 
     /// <summary>The file of a sprite name. Names are relative to the sprites folder and may not leave it.</summary>
     public static string PathFor(string name, string contentFolder)

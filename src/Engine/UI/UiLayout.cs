@@ -14,7 +14,7 @@ public static class UiLayout
     /// <summary>Refreshes every active canvas of the world.</summary>
     public static void RefreshAll(World world)
     {
-        var list = UiSystem.Of(world).SortedCanvases();
+        var list = world.Ui.SortedCanvases();
         for (int i = 0; i < list.Count; i++) list[i].RefreshRoot(true);
     }
 

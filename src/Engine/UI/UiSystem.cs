@@ -1,7 +1,7 @@
 namespace MergeMarch.Engine;
 
-/// <summary>Per-world bookkeeping of the interface: enabled canvases and transitions, reused buffers, the pointer handler.</summary>
-internal sealed class UiSystem
+/// <summary>The interface of one world: its enabled canvases and transitions in drawing order, with reused buffers.</summary>
+public sealed class UiSystem
 {
     readonly List<Canvas> _canvases = new();
     readonly List<Canvas> _sorted = new();
@@ -9,20 +9,14 @@ internal sealed class UiSystem
     internal readonly List<ScreenTransition> Transitions = new();
     readonly List<ScreenTransition> _sortedTransitions = new();
 
-    UiSystem() { }
+    internal UiSystem() { }
 
-    public static UiSystem Of(World world)
-    {
-        var s = world.GetService<UiSystem>();
-        if (s is null) { s = new UiSystem(); world.SetService(s); }
-        return s;
-    }
+    internal void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
+    internal void Unregister(Canvas c) => _canvases.Remove(c);
+    internal void Register(ScreenTransition t) { if (!Transitions.Contains(t)) Transitions.Add(t); }
+    internal void Unregister(ScreenTransition t) => Transitions.Remove(t);
 
-    public void Register(Canvas c) { if (!_canvases.Contains(c)) _canvases.Add(c); }
-    public void Unregister(Canvas c) => _canvases.Remove(c);
-    public void Register(ScreenTransition t) { if (!Transitions.Contains(t)) Transitions.Add(t); }
-    public void Unregister(ScreenTransition t) => Transitions.Remove(t);
-
+    /// <summary>Enabled canvases in hierarchy order.</summary>
     public IReadOnlyList<Canvas> SortedCanvases()
     {
         _sorted.Clear();
@@ -38,9 +32,10 @@ internal sealed class UiSystem
     /// </summary>
     public IReadOnlyList<Canvas> CanvasDrawOrder()
     {
-        var sorted = SortedCanvases();
+        SortedCanvases();
         _drawOrder.Clear();
-        foreach (var c in sorted)
+        // over the list itself: a loop over the read-only interface would box its enumerator every frame
+        foreach (var c in _sorted)
             if (c.IsRootCanvas) _drawOrder.Add(c);
         InsertionSort(_drawOrder, static (a, b) =>
         {
@@ -52,6 +47,7 @@ internal sealed class UiSystem
         return _drawOrder;
     }
 
+    /// <summary>Enabled transition effects in hierarchy order.</summary>
     public IReadOnlyList<ScreenTransition> SortedTransitions()
     {
         _sortedTransitions.Clear();

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using MergeMarch.Engine;
 
@@ -85,6 +86,7 @@ public static class AniEventController
     public static void ClearClipEvent(AnimationClip? clip) => clip?.SetEvents(null);
 
     /// <summary>Removes every event of every clip of the animation component; the clip argument has no effect.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "every clip is cleared; the clip argument is kept for callers")]
     public static void ClearAllClipEvent(Animator m_Ani, AnimationClip? clip)
     {
         ArgumentNullException.ThrowIfNull(m_Ani);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using MergeMarch.Engine;
 
 namespace MergeMarch.Game;
@@ -25,7 +26,8 @@ public class FPS : Component
         framesCount++;
         if (leftTime <= 0)
         {
-            fpsText!.Text = string.Format("FPS: {0:f0}", framesCount / accumTime) + "\r\n" + string.Format("Time: {0:f0}", gameTime);
+            fpsText!.Text = string.Format(CultureInfo.CurrentCulture, "FPS: {0:f0}", framesCount / accumTime) + "\r\n"
+                + string.Format(CultureInfo.CurrentCulture, "Time: {0:f0}", gameTime);
             framesCount = 0;
             accumTime = 0;
             leftTime = updateTimeT;

@@ -1,3 +1,4 @@
+using System.Globalization;
 using MergeMarch.Engine;
 
 namespace MergeMarch.Game;
@@ -18,6 +19,6 @@ public class FillValueNumber : Component
         // the text only changes with the fill, so it is formatted only then
         if (percent.Equals(_shown)) return;
         _shown = percent;
-        label.Text = percent.ToString("F0");
+        label.Text = percent.ToString("F0", CultureInfo.CurrentCulture);
     }
 }

@@ -15,6 +15,8 @@ namespace MergeMarch.Game;
 public class CoinManager : SingletonManager<CoinManager>, IController
 {
     static readonly Vector3 PulseGrowth = new(0.3f, 0.4f, 0.3f);
+    // the message carries nothing, so one instance serves every send
+    static readonly EventTypes.UpdateAllUIEvent UpdateAllUI = new();
 
     public CoinTweenPanel? coinTweenPanel;
     public Label? coinCountText;
@@ -99,8 +101,8 @@ public class CoinManager : SingletonManager<CoinManager>, IController
     public void UpdateMoney()
     {
         var text = coinCountText ?? throw new InvalidOperationException($"'{GameObject.Path}' has no coin counter text");
-        text.Text = ExtendTools.ConvertToKMGString(Coin, 2);
-        this.SendEvent(new EventTypes.UpdateAllUIEvent());
+        ExtendTools.SetMoneyText(text, Coin, 2);
+        this.SendEvent(UpdateAllUI);
     }
 
     /// <summary>

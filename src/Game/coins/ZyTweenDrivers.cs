@@ -159,7 +159,7 @@ public class ZyTweenColorDriver : ZyTweenDriverBase
         _target = target;
         _targetColor = target;
         _nowColor = img.Color;
-        _speed = duration > 0 ? ((Vector4)target - _nowColor) / duration : Vector4.Zero;
+        _speed = duration > 0 ? ((Vector4)_target - _nowColor) / duration : Vector4.Zero;
         return this;
     }
 

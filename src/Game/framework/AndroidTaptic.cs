@@ -161,6 +161,4 @@ public sealed class AndroidTaptic
     }
 
     public static void Vibrate() => AndroidVibrate(MediumDuration);
-
-    void Vib() { }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using MergeMarch.Engine;
 
 namespace MergeMarch.Game;
@@ -117,6 +118,7 @@ public sealed class AudioManager : BaseFuncManager
     }
 
     /// <summary>Stops the source named <paramref name="name"/>; the flags are not used.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "the flags mirror PlaySound so callers pass the same arguments to both")]
     public void StopSound(string name, bool overLap, bool isLoop) => Find(name)!.Stop();
 
     /// <summary>
@@ -170,11 +172,6 @@ public sealed class AudioManager : BaseFuncManager
         // a kind with no entry has no clip: nothing is heard
         if (clip is not null) effect.PlayOneShot(clip);
         effect.Volume = volume;
-    }
-
-    void Reflash()
-    {
-        foreach (var s in audioSources) s.Volume = soundSwitch;
     }
 }
 

@@ -17,17 +17,47 @@ public static class ExtendTools
     const double Thousand3 = 1000d * 1000d * 1000d;
     const double Thousand4 = 1000d * 1000d * 1000d * 1000d;
 
+    /// <summary>Room for any money text: a sign, 15 digits, a separator, an exponent and a suffix, with wide culture signs.</summary>
+    public const int MoneyTextCapacity = 64;
+
     /// <summary>
     /// Money text with the suffixes K, M, G and T. The unit is picked on the absolute value before rounding,
     /// ties round to even, and the number uses the current culture's general format (15 digits at most).
     /// </summary>
     public static string ConvertToKMGString(float data, int decimalPlaces)
     {
+        double v = MoneyValue(data, decimalPlaces, out var suffix);
+        return v.ToString("G15", CultureInfo.CurrentCulture) + suffix;
+    }
+
+    /// <summary>
+    /// The characters of <see cref="ConvertToKMGString"/> written into destination, without making a string;
+    /// false when they do not fit.
+    /// </summary>
+    public static bool TryFormatKMG(float data, int decimalPlaces, Span<char> destination, out int charsWritten)
+    {
+        double v = MoneyValue(data, decimalPlaces, out var suffix);
+        charsWritten = 0;
+        if (!v.TryFormat(destination, out int n, "G15", CultureInfo.CurrentCulture) || !suffix.TryCopyTo(destination[n..]))
+            return false;
+        charsWritten = n + suffix.Length;
+        return true;
+    }
+
+    /// <summary>Shows <see cref="ConvertToKMGString"/> of data on the label, as characters: no string is made.</summary>
+    public static void SetMoneyText(Label label, float data, int decimalPlaces)
+    {
+        Span<char> buffer = stackalloc char[MoneyTextCapacity];
+        if (TryFormatKMG(data, decimalPlaces, buffer, out int n)) label.SetText(buffer[..n]);
+        else label.Text = ConvertToKMGString(data, decimalPlaces);
+    }
+
+    static double MoneyValue(float data, int decimalPlaces, out string suffix)
+    {
         if ((uint)decimalPlaces > 15)
             throw new ArgumentOutOfRangeException(nameof(decimalPlaces), decimalPlaces, "decimal places must be 0..15");
 
         float a = MathF.Abs(data);
-        string suffix;
         double v;
         if (a < 1000f) { suffix = ""; v = data; }
         else if (a < Thousand2) { suffix = "K"; v = data / 1000f; }
@@ -42,7 +72,7 @@ public static class ExtendTools
         }
         // a small negative amount that rounds to nothing reads "0", not "-0"
         if (v == 0) v = 0;
-        return v.ToString("G15", CultureInfo.CurrentCulture) + suffix;
+        return v;
     }
 
     /// <summary>

@@ -18,7 +18,7 @@ public sealed class FuncManager : SingletonManager<FuncManager>
     /// asking for a base class finds nothing. Without a registered FuncManager it fails on the empty slot.
     /// </summary>
     public static T GetManager<T>() where T : BaseFuncManager =>
-        (T)Instance!.managerDict[typeof(T).FullName!];
+        (T)Instance!.managerDict[TypeKey<T>.Name];
 
     protected override void OnCreate()
     {
@@ -34,4 +34,13 @@ public sealed class FuncManager : SingletonManager<FuncManager>
     {
         foreach (var m in managers) managerDict.Add(m.GetType().FullName!, m);
     }
+}
+
+/// <summary>
+/// The full name of T, read once: the runtime may drop its own cached type name in a collection and build a new
+/// string at the next read, and the managers are looked up at every hit of a march.
+/// </summary>
+internal static class TypeKey<T>
+{
+    public static readonly string Name = typeof(T).FullName!;
 }

@@ -15,7 +15,7 @@ public static class MeshExtend
         var v = mesh.vertices;
         var s = obj.LossyScale;
         float total = 0f;
-        for (int sub = 0; sub < mesh.subMeshCount; sub++)
+        for (int sub = 0; sub < mesh.SubMeshCount; sub++)
         {
             var tris = mesh.GetTriangles(sub);
             for (int i = 0; i + 2 < tris.Length; i += 3)
@@ -35,7 +35,7 @@ public static class MeshExtend
         var s = obj.LossyScale;
         var center = GetCenter(v);
         float total = 0f;
-        for (int sub = 0; sub < mesh.subMeshCount; sub++)
+        for (int sub = 0; sub < mesh.SubMeshCount; sub++)
         {
             var tris = mesh.GetTriangles(sub);
             for (int i = 0; i + 2 < tris.Length; i += 3)

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using MergeMarch.Engine;
 
@@ -27,6 +28,7 @@ public class TransformTools : Component
     }
 
     /// <summary>Moves a world object under the interface root at the place it is seen. UIPos has no effect.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "the target is where the object is seen, not UIPos; the signature is kept for callers")]
     public static void ConvertToRectTransform(Transform selfTransform, Vector3 UIPos, Vector3 scale, Vector3 rotation)
     {
         ExtendTools.Log(scale.ToString(), "scale");

@@ -16,7 +16,7 @@ public sealed class UIManager : SingletonManager<UIManager>
     public Button? settingBtn;
 
     /// <summary>The registered panel of exactly class T; a missing entry throws <see cref="KeyNotFoundException"/>.</summary>
-    public static T GetPanel<T>() where T : BaseUIManager => (T)Instance!.UIDic[typeof(T).FullName!];
+    public static T GetPanel<T>() where T : BaseUIManager => (T)Instance!.UIDic[TypeKey<T>.Name];
 
     public static void ShowPanel<T>() where T : BaseUIManager => GetPanel<T>().Show();
 

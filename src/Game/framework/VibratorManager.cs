@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using MergeMarch.Engine;
 
 namespace MergeMarch.Game;
@@ -74,6 +75,7 @@ public sealed class VibratorManager : BaseFuncManager
     }
 
     /// <summary>A pulse limited by the cool-down; the interval argument is not read.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "the cool-down is fixed; the interval argument is kept for callers")]
     public static void UpdateTrigger(int i, float interval)
     {
         if (timer > 0) return;
@@ -91,16 +93,6 @@ public sealed class VibratorManager : BaseFuncManager
     }
 
     public static bool IsiPad() => Model().Contains("iPad", StringComparison.Ordinal);
-
-    static bool IsTapticEngine()
-    {
-        if (IsiPad()) return false;
-        var model = Model();
-        // too short a model text has no number to read
-        if (model.Length < 8) return false;
-        var number = model[7] == ',' ? model.Substring(6, 1) : model.Substring(6, 2);
-        return int.TryParse(number, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var n) && n > 8;
-    }
 
     static string Model() => World.Current.GetService<IVibratorBridge>()?.DeviceModel ?? "";
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using MergeMarch.Engine;
 
@@ -190,6 +191,7 @@ public sealed class GameEnemy : Component
     }
 
     /// <summary>The stop test of the press animation; the argument is not used.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "the stop test reads the clip's own time; the frame argument stays for callers")]
     public void calculate(float EndFrame)
     {
         float now = Press.NormalizedTime;

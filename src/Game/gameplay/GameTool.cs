@@ -51,12 +51,11 @@ public sealed class GameTool : Component
     readonly HashSet<SceneObject> _rewardsTaken = new();
     readonly Stack<Bump> _spareBumps = new(4);
 
-    // tools are built per level: their bumps are made with them, not at the first hits of the march; a hit can
-    // land while the last one's back-off still runs, so a fight needs two
+    // tools are built per level: their bumps are made with them, not at the first hits of the march; hits can
+    // land while the last ones' pauses and back-offs still run, and a crowded track keeps three going at once
     public GameTool()
     {
-        _spareBumps.Push(new Bump(this));
-        _spareBumps.Push(new Bump(this));
+        for (int i = 0; i < 3; i++) _spareBumps.Push(new Bump(this));
     }
 
     const float RayLength = 100f;

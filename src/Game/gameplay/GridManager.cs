@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using MergeMarch.Engine;
 
@@ -120,6 +121,7 @@ public class GridManager : SingletonManager<GridManager>
     }
 
     /// <summary>Scales every tool on the board to 0.4 in 0.4 s; the argument is not used.</summary>
+    [SuppressMessage("Style", "IDE0060", Justification = "callers pass a scale; the shrink is always to the rest scale")]
     public void BlowDown(float _scale)
     {
         foreach (var g in GridList)

@@ -29,6 +29,9 @@ public sealed class UpgradeBtnBase : Component
     readonly Action _purchase;
     readonly Action<int> _levelChanged;
     bool _clampLogged;
+    // the price the text shows and the culture it was written in: a refresh re-formats only when one changed
+    int _shownPrice;
+    CultureInfo? _shownCulture;
 
     public UpgradeBtnBase()
     {
@@ -96,7 +99,7 @@ public sealed class UpgradeBtnBase : Component
         int n = m_DataMessages!.Count;
         // a one-row table is at its last row from the start: show it full
         if (m_FillImage is not null) m_FillImage.FillAmount = n > 1 ? level / (float)(n - 1) : 1f;
-        if (m_NeedMoneyText is not null) m_NeedMoneyText.Text = ExtendTools.ConvertToKMGString(row.NeedMoney, 2);
+        if (m_NeedMoneyText is not null) ShowPrice(m_NeedMoneyText, row.NeedMoney);
         if (level < n - 1)
         {
             if (m_Btn is not null) m_Btn.Interactable = CanPay(row.NeedMoney);
@@ -112,6 +115,15 @@ public sealed class UpgradeBtnBase : Component
     }
 
     public void UpdateUI() => UpdateUI(null);
+
+    void ShowPrice(Label text, int price)
+    {
+        var culture = CultureInfo.CurrentCulture;
+        if (price == _shownPrice && ReferenceEquals(culture, _shownCulture)) return;
+        ExtendTools.SetMoneyText(text, price, 2);
+        _shownPrice = price;
+        _shownCulture = culture;
+    }
 
     /// <summary>Adds a run-time listener, then raises the event so every listener hears the current value.</summary>
     public void AddListener(Action<float> listener)

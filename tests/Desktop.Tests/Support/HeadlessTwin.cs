@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using MergeMarch.Desktop.Input;
 using MergeMarch.Engine;
@@ -19,8 +20,8 @@ internal sealed class HeadlessTwin : IDisposable
     public HeadlessTwin(WindowRun run, int frames)
     {
         run.PrepareData?.Invoke(_data);
-        var options = ProgramOptions.Parse(["--headless", "--scene", run.Scene, "--seed", run.Seed.ToString(), "--data-dir", _data]);
-        _host = new GameHost(options, Paths.FindContentFolder(), InputScript.Parse(run.Script));
+        var options = ProgramOptions.Parse(["--headless", "--scene", run.Scene, "--seed", run.Seed.ToString(CultureInfo.InvariantCulture), "--data-dir", _data]);
+        _host = new GameHost(options, Game.GameStartup.FindContentFolder(), InputScript.Parse(run.Script));
         World.ScreenWidth = ProgramProcess.WindowWidth;
         World.ScreenHeight = ProgramProcess.WindowHeight;
         for (int i = 0; i < frames; i++) _host.Step(1f / 60f);

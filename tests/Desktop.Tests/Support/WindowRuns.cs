@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using Xunit.Abstractions;
 
 namespace MergeMarch.Desktop.Tests;
@@ -53,8 +54,8 @@ internal static class WindowRuns
         File.WriteAllText(script, run.Script);
         var args = new List<string>
         {
-            "--scene", run.Scene, "--frames", run.Frames.ToString(), "--input", script, "--data-dir", data,
-            "--seed", run.Seed.ToString(),
+            "--scene", run.Scene, "--frames", run.Frames.ToString(CultureInfo.InvariantCulture), "--input", script, "--data-dir", data,
+            "--seed", run.Seed.ToString(CultureInfo.InvariantCulture),
         };
         var shots = new Dictionary<int, string>();
         foreach (var f in run.ShotFrames)

@@ -251,8 +251,6 @@ public sealed class AnimatorTests : IDisposable
         }
         finally
         {
-            AnimationClip.ClearCache();
-            AnimatorController.ClearCache();
             Directory.Delete(dir, true);
         }
     }

@@ -128,7 +128,9 @@ public sealed class ClipPlayerTests : IDisposable
             Assert.Equal(ClipWrap.Hold, clip.Wrap);
             Assert.Equal(new Vector4(1.2f, 0.6f, 1.2f, 0), clip.Curves[0].Evaluate(5));
             Assert.Equal(2, clip.Events.Single().Argument);
-            Assert.Same(clip, AnimationClip.Load("squeeze", dir));
+            using (var world = new World { ContentFolder = dir })
+                Assert.Same(AnimationClip.Load("squeeze"), world.Assets.Find<AnimationClip>("squeeze"));
+            _world.MakeCurrent();
             using var log = new LogRecorder();
             Assert.Null(AnimationClip.Load("bad", dir));
             Assert.Null(AnimationClip.Load("none", dir));
@@ -137,7 +139,6 @@ public sealed class ClipPlayerTests : IDisposable
         }
         finally
         {
-            AnimationClip.ClearCache();
             Directory.Delete(dir, true);
         }
     }
@@ -148,6 +149,8 @@ public sealed class Recorder : Component
     public readonly List<string> Calls = new();
     public void Hit(string arg) => Calls.Add("Hit:" + arg);
     public void Step() => Calls.Add("Step");
+#pragma warning disable IDE0051 // private on purpose: clip events reach private receivers by name
     void Weigh(float w) => Calls.Add("Weigh:" + w.ToString(System.Globalization.CultureInfo.InvariantCulture));
+#pragma warning restore IDE0051
     public void Boom() => throw new InvalidOperationException("boom");
 }

@@ -157,17 +157,9 @@ public sealed class AudioClipTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "mm-audio-" + Guid.NewGuid().ToString("N"));
 
-    public AudioClipTests()
-    {
-        Directory.CreateDirectory(Path.Combine(_dir, "sounds"));
-        AudioClip.ClearCache();
-    }
+    public AudioClipTests() => Directory.CreateDirectory(Path.Combine(_dir, "sounds"));
 
-    public void Dispose()
-    {
-        AudioClip.ClearCache();
-        Directory.Delete(_dir, true);
-    }
+    public void Dispose() => Directory.Delete(_dir, true);
 
     static byte[] Wav(int rate, short channels, short bits, int frames, bool listChunkFirst = false)
     {
@@ -193,7 +185,10 @@ public sealed class AudioClipTests : IDisposable
         Assert.NotNull(clip);
         Assert.Equal(seconds, clip!.Length, 4);
         Assert.Equal(channels, clip.Channels);
-        Assert.Same(clip, AudioClip.Load("tone", _dir));
+        // a world shares one clip per name; reading the file again makes another
+        using var world = new World { ContentFolder = _dir };
+        Assert.Same(AudioClip.Load("tone"), world.Assets.Find<AudioClip>("tone"));
+        Assert.NotSame(clip, AudioClip.Load("tone", _dir));
     }
 
     [Fact]

@@ -252,8 +252,7 @@ public sealed class BindingTests : IDisposable
         var lib = _content.Library();
         Assert.Equal(3, lib.BuildTemplate("T").GetComponent<B.Twin>()!.b);
 
-        lib.Types = new ComponentTypes([typeof(Component).Assembly]);
-        var e = Assert.Throws<ContentException>(() => lib.BuildTemplate("T"));
+        var e = Assert.Throws<ContentException>(() => new ContentLibrary(_content.Root).BuildTemplate("T"));
         Assert.Contains("unknown component type 'MergeMarch.Engine.Tests.Content.B.Twin'", e.Message);
     }
 }

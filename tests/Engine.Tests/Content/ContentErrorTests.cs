@@ -132,7 +132,10 @@ public sealed class ContentErrorTests : IDisposable
         Assert.Empty(_world.Roots); // nothing half-built reaches the world
 
         e = Assert.Throws<ContentException>(() => _content.Library().LoadScene(_world, "nope"));
-        Assert.Equal("content/scenes/nope.json: no scene named 'nope'", e.Message);
+        Assert.Equal("content/scenes/nope.json: no scene named 'nope'; the scenes are s", e.Message);
+        _content.Write("scenes/a.json", "[]");
+        e = Assert.Throws<ContentException>(() => _content.Library().LoadScene(_world, "nope"));
+        Assert.EndsWith("no scene named 'nope'; the scenes are a, s", e.Message);
     }
 
     [Fact]

@@ -100,7 +100,9 @@ public sealed class Emitter : Component
 /// <summary>Journals creation and enable steps, to check that a scene's creation steps all run first.</summary>
 public sealed class StepJournal : Component
 {
-    public static readonly List<string> Lines = new();
+    // each test has its own: the tests run side by side, one on each thread
+    [ThreadStatic] static List<string>? _lines;
+    public static List<string> Lines => _lines ??= new();
     protected internal override void OnCreate() => Lines.Add(GameObject.Name + ".create");
     protected internal override void OnEnable() => Lines.Add(GameObject.Name + ".enable");
 }
@@ -109,8 +111,6 @@ public sealed class StepJournal : Component
 public sealed class TempContent : IDisposable
 {
     public string Root { get; }
-
-    static TempContent() => ContentValues.RegisterColor((r, g, b, a) => new TestColor(r, g, b, a));
 
     public TempContent()
     {
@@ -128,8 +128,11 @@ public sealed class TempContent : IDisposable
 
     public ContentLibrary Library()
     {
-        var lib = new ContentLibrary(Root) { Assets = new AssetResolver() };
+        var lib = new ContentLibrary(Root, typeof(TempContent).Assembly);
+        // the fixture's fake assets stand alone: a field typed IAsset finds the fake loader, not the engine's sprites
+        foreach (var engineKind in new[] { typeof(Sprite), typeof(AudioClip), typeof(AnimationClip), typeof(AnimatorController) }) lib.Assets.Unregister(engineKind);
         lib.Assets.Register<FakeSprite>(n => n == "missing" ? null : new FakeSprite { Name = n });
+        lib.Values.RegisterColor((r, g, b, a) => new TestColor(r, g, b, a));
         return lib;
     }
 

@@ -52,7 +52,7 @@ public sealed class DestroyQueueTests : IDisposable
         Component.Destroy(probe);
         _driver.Step();
 
-        Assert.Equal(["A.disable", "A.destroy", "B.disable", "B.destroy"], Probe.Journal.Where(s => !s.EndsWith(".update")));
+        Assert.Equal(["A.disable", "A.destroy", "B.disable", "B.destroy"], Probe.Journal.Where(s => !s.EndsWith(".update", StringComparison.Ordinal)));
         Assert.True(a == null);
         Assert.True(probe == null);
         Assert.False(b == null);
@@ -72,7 +72,7 @@ public sealed class DestroyQueueTests : IDisposable
         SceneObject.Destroy(first);
         _driver.Step();
 
-        Assert.Equal(["Second.disable", "Second.destroy"], Probe.Journal.Where(s => !s.EndsWith(".update")));
+        Assert.Equal(["Second.disable", "Second.destroy"], Probe.Journal.Where(s => !s.EndsWith(".update", StringComparison.Ordinal)));
         Assert.True(second == null);
     }
 }

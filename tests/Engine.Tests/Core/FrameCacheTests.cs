@@ -147,8 +147,8 @@ public sealed class FrameCacheTests : IDisposable
             case "destroy": SceneObject.Destroy(o["b"]); Frame(_world); break;
         }
         var frame = Frame(_world);
-        Assert.Equal(updates, string.Join(" ", frame.Split(' ').Where(x => x.StartsWith("u:"))));
-        Assert.Equal(updates.Replace("u:", "l:"), string.Join(" ", frame.Split(' ').Where(x => x.StartsWith("l:"))));
+        Assert.Equal(updates, string.Join(" ", frame.Split(' ').Where(x => x.StartsWith("u:", StringComparison.Ordinal))));
+        Assert.Equal(updates.Replace("u:", "l:"), string.Join(" ", frame.Split(' ').Where(x => x.StartsWith("l:", StringComparison.Ordinal))));
     }
 
     [Fact]

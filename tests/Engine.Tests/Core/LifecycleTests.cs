@@ -5,7 +5,9 @@ namespace MergeMarch.Engine.Tests.Core;
 /// <summary>Records every step with the object's name into a shared journal.</summary>
 public sealed class Probe : Component
 {
-    public static readonly List<string> Journal = new();
+    // each test has its own: the tests run side by side, one on each thread
+    [ThreadStatic] static List<string>? _journal;
+    public static List<string> Journal => _journal ??= new();
     void W(string s) => Journal.Add($"{GameObject.Name}.{s}");
     protected internal override void OnCreate() => W("create");
     protected internal override void OnEnable() => W("enable");
@@ -107,7 +109,7 @@ public sealed class LifecycleTests : IDisposable
                 live = SceneObject.Instantiate(template); _driver.Step(); Take();
                 SceneObject.Destroy(live);
                 _world.Step(0); // the frame's own steps run first; strip them
-                Probe.Journal.RemoveAll(s => s.EndsWith(".update"));
+                Probe.Journal.RemoveAll(s => s.EndsWith(".update", StringComparison.Ordinal));
                 break;
         }
         Assert.Equal(expected, Take());

@@ -6,8 +6,11 @@ namespace MergeMarch.Engine.Tests.Physics;
 /// <summary>Writes every contact as "self.kind(other)@frame" into a shared journal.</summary>
 public sealed class ContactProbe : Component
 {
-    public static readonly List<string> Journal = new();
-    public static readonly List<(string Self, string Kind, string Other, float Time)> Events = new();
+    // each test has its own: the tests run side by side, one on each thread
+    [ThreadStatic] static List<string>? _journal;
+    public static List<string> Journal => _journal ??= new();
+    [ThreadStatic] static List<(string Self, string Kind, string Other, float Time)>? _events;
+    public static List<(string Self, string Kind, string Other, float Time)> Events => _events ??= new();
 
     void W(string kind, Collider other)
     {
@@ -355,32 +358,32 @@ public sealed class ContactTests : IDisposable
             case "sphere-box-corner-apart":
             case "sphere-box-face":
                 a.AddComponent<BoxCollider>().Size = new Vector3(2);
-                b.Transform.Position = fixture.EndsWith("apart") ? new Vector3(1.2f, 1.2f, 0) : new Vector3(1.2f, 0, 0);
+                b.Transform.Position = fixture.EndsWith("apart", StringComparison.Ordinal) ? new Vector3(1.2f, 1.2f, 0) : new Vector3(1.2f, 0, 0);
                 b.AddComponent<SphereCollider>().Radius = 0.25f;
                 break;
             case "box-rotated-box-apart":
             case "box-rotated-box-touching":
                 a.Transform.Rotation = Transform.FromEuler(0, 45, 0);
                 a.AddComponent<BoxCollider>().Size = new Vector3(2);
-                b.Transform.Position = fixture.EndsWith("apart") ? new Vector3(1.3f, 0, 0.3f) : new Vector3(1.3f, 0, 0);
+                b.Transform.Position = fixture.EndsWith("apart", StringComparison.Ordinal) ? new Vector3(1.3f, 0, 0.3f) : new Vector3(1.3f, 0, 0);
                 b.AddComponent<BoxCollider>().Size = new Vector3(0.1f);
                 break;
             case "capsule-sphere-past-the-end":
             case "capsule-sphere-by-the-side":
                 Capsule(a, CapsuleDirection.X);
-                b.Transform.Position = fixture.EndsWith("end") ? new Vector3(1.45f, 0.45f, 0) : new Vector3(0, 0.7f, 0);
-                b.AddComponent<SphereCollider>().Radius = fixture.EndsWith("end") ? 0.1f : 0.25f;
+                b.Transform.Position = fixture.EndsWith("end", StringComparison.Ordinal) ? new Vector3(1.45f, 0.45f, 0) : new Vector3(0, 0.7f, 0);
+                b.AddComponent<SphereCollider>().Radius = fixture.EndsWith("end", StringComparison.Ordinal) ? 0.1f : 0.25f;
                 break;
             case "capsule-box-above":
             case "capsule-box-crossing":
                 Capsule(a, CapsuleDirection.X);
-                b.Transform.Position = new Vector3(0.3f, fixture.EndsWith("above") ? 0.9f : 0.8f, 0);
+                b.Transform.Position = new Vector3(0.3f, fixture.EndsWith("above", StringComparison.Ordinal) ? 0.9f : 0.8f, 0);
                 b.AddComponent<BoxCollider>().Size = new Vector3(0.7f);
                 break;
             case "capsule-capsule-crossed":
             case "capsule-capsule-skew-apart":
                 Capsule(a, CapsuleDirection.X);
-                b.Transform.Position = new Vector3(0.5f, fixture.EndsWith("apart") ? 1.05f : 0.95f, 0);
+                b.Transform.Position = new Vector3(0.5f, fixture.EndsWith("apart", StringComparison.Ordinal) ? 1.05f : 0.95f, 0);
                 Capsule(b, CapsuleDirection.Z);
                 break;
             case "scaled-sphere":

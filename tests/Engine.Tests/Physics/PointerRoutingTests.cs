@@ -5,7 +5,9 @@ namespace MergeMarch.Engine.Tests.Physics;
 
 public sealed class PointerProbe : Component
 {
-    public static readonly List<string> Journal = new();
+    // each test has its own: the tests run side by side, one on each thread
+    [ThreadStatic] static List<string>? _journal;
+    public static List<string> Journal => _journal ??= new();
     protected internal override void OnPointerDown() => Journal.Add($"{GameObject.Name}.down");
     protected internal override void OnPointerDrag() => Journal.Add($"{GameObject.Name}.drag");
     protected internal override void OnPointerUp() => Journal.Add($"{GameObject.Name}.up");

@@ -89,7 +89,9 @@ public static class Obstacles
 {
     [DllImport("libc", SetLastError = true)]
 #pragma warning disable SYSLIB1054
+#pragma warning disable CA2101 // the path goes as UTF-8 (MarshalAs), as libc reads it; the rule only looks at CharSet
     static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+#pragma warning restore CA2101
 #pragma warning restore SYSLIB1054
 
     public static void MakeFifo(string path)

@@ -42,17 +42,32 @@ public sealed class ReportFileTests : IDisposable
     [InlineData("bug")]
     public void A_failing_sink_is_logged_and_every_callback_still_comes(string fault)
     {
-        Exception make() => fault switch
+        Exception Make() => fault switch
         {
             "file-size limit" => new ArgumentOutOfRangeException("count", "File size limit exceeded"),
             "disk full" => new IOException("No space left on device"),
             _ => new NullReferenceException(),
         };
-        _sdk.Sink = _ => throw make();
+        _sdk.Sink = _ => throw Make();
         int calls = 0;
         ReportAll(ref calls);
         Assert.Equal(3, calls);
-        Assert.Equal(3, _log.Errors.Count(e => e.Contains("cannot write") && e.Contains(make().GetType().Name)));
+        Assert.Single(_log.Errors, e => e.Contains("cannot write") && e.Contains(Make().GetType().Name));
+    }
+
+    [Fact]
+    public void A_run_of_failures_is_logged_once_and_again_after_reports_were_written()
+    {
+        bool fail = true;
+        _sdk.Sink = _ => { if (fail) throw new IOException("No space left on device"); };
+        int calls = 0;
+        ReportAll(ref calls);
+        fail = false;
+        _sdk.ReportLevelStart(3);
+        Assert.True(_log.Contains("written again; 3 were lost"));
+        fail = true;
+        ReportAll(ref calls);
+        Assert.Equal(2, _log.Errors.Count(e => e.Contains("cannot write")));
     }
 
     [Fact]
@@ -62,7 +77,7 @@ public sealed class ReportFileTests : IDisposable
         int calls = 0;
         ReportAll(ref calls);
         Assert.Equal(3, calls);
-        Assert.Equal(3, _log.Errors.Count(e => e.Contains("ArgumentOutOfRangeException")));
+        Assert.Single(_log.Errors, e => e.Contains("ArgumentOutOfRangeException"));
     }
 
     [Theory]

@@ -47,7 +47,9 @@ public sealed class SaveFileStoreTests : IDisposable
         s.Save("list", new List<string> { "a", "b" });
         s.Save("progress", new Progress
         {
-            level = 3, coins = 12.5f, board = [0, 1, 101],
+            level = 3,
+            coins = 12.5f,
+            board = [0, 1, 101],
             spots = new() { ["home"] = new Vector3(1, 2, 3) },
             pet = new Animal { name = "Rex", legs = 4 },
         });

@@ -1,3 +1,4 @@
+using System.Globalization;
 using MergeMarch.Engine;
 
 namespace MergeMarch.Engine.Tests.Storage;
@@ -161,8 +162,8 @@ public sealed class StorageFaultTests : IDisposable
             // the state a kill leaves, read on its own and by the next start
             var main = Generation(Main);
             var bak = Generation(Bak);
-            Assert.True(main is 2 or 3, $"killed at {at}: the file holds {main?.ToString() ?? "nothing whole"}");
-            Assert.True(bak is 1 or 2, $"killed at {at}: the backup holds {bak?.ToString() ?? "nothing whole"}");
+            Assert.True(main is 2 or 3, $"killed at {at}: the file holds {main?.ToString(CultureInfo.InvariantCulture) ?? "nothing whole"}");
+            Assert.True(bak is 1 or 2, $"killed at {at}: the backup holds {bak?.ToString(CultureInfo.InvariantCulture) ?? "nothing whole"}");
             _log.Lines.Clear();
             var next = new FilePreferenceStore(_dir.Path);
             Assert.Equal(main, next.GetInt("A"));

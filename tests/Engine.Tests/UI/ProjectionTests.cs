@@ -131,17 +131,9 @@ public sealed class SpriteTests : IDisposable
 {
     readonly string _content = Path.Combine(Path.GetTempPath(), "mm-sprites-" + Guid.NewGuid().ToString("N"));
 
-    public SpriteTests()
-    {
-        Directory.CreateDirectory(Path.Combine(_content, "sprites", "ui"));
-        Sprite.ClearCache();
-    }
+    public SpriteTests() => Directory.CreateDirectory(Path.Combine(_content, "sprites", "ui"));
 
-    public void Dispose()
-    {
-        Sprite.ClearCache();
-        Directory.Delete(_content, true);
-    }
+    public void Dispose() => Directory.Delete(_content, true);
 
     void WritePng(string name, int w, int h)
     {
@@ -160,7 +152,9 @@ public sealed class SpriteTests : IDisposable
         Assert.Equal((48, 52), (a.Width, a.Height));
         Assert.Equal("ui/coin", a.Name);
         Assert.True(File.Exists(a.Path));
-        Assert.Same(a, Sprite.Load("ui/coin", _content));
+        using var world = new World { ContentFolder = _content };
+        Assert.Same(Sprite.Load("ui/coin"), world.Assets.Load<Sprite>("ui/coin"));
+        Assert.Equal((48, 52), (Sprite.Load("ui/coin")!.Width, Sprite.Load("ui/coin")!.Height));
     }
 
     [Theory]

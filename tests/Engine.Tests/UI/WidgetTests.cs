@@ -206,14 +206,76 @@ public sealed class WidgetTests : UiFixture
         Assert.DoesNotContain(t, ScreenTransition.Active);
     }
 
-    [Fact]
-    public void Labels_wrap_at_spaces_and_break_long_words()
+    // ten units per character; the lines come back as the stretches of the text they cover
+    static string[] Wrapped(string text, float maxWidth)
     {
-        var lines = new List<string>();
-        TextLayout.Wrap("tap to start\nnow abcdefghij", 50, s => s.Length * 10, lines);
-        Assert.Equal(["tap", "to", "start", "now", "abcde", "fghij"], lines);
-        TextLayout.Wrap("no limit at all", float.PositiveInfinity, s => s.Length * 10, lines);
-        Assert.Equal(["no limit at all"], lines);
+        var lines = new List<TextLine>();
+        TextLayout.Wrap(text, maxWidth, s => s.Length * 10, lines);
+        return lines.Select(l => text.Substring(l.Start, l.Length)).ToArray();
+    }
+
+    [Theory]
+    [InlineData("tap to start\nnow abcdefghij", 50f, new[] { "tap", "to", "start", "now", "abcde", "fghij" })]
+    [InlineData("no limit at all", float.PositiveInfinity, new[] { "no limit at all" })]
+    [InlineData("no limit at all", 0f, new[] { "no limit at all" })]
+    [InlineData("ab cd ef", 50f, new[] { "ab cd", "ef" })]
+    [InlineData("one\r\ntwo\n", 100f, new[] { "one", "two", "" })]      // "\r\n" breaks like "\n"
+    [InlineData("a\rb", 100f, new[] { "a\rb" })]                       // a lone "\r" is a character
+    [InlineData("ab  cd", 30f, new[] { "ab ", "cd" })]                 // a double space keeps one with the first word
+    [InlineData("abcdef g", 40f, new[] { "abcd", "ef g" })]           // a broken word's tail starts the next line
+    [InlineData("", 30f, new[] { "" })]
+    public void Labels_wrap_at_spaces_and_break_long_words(string text, float maxWidth, string[] expected) =>
+        Assert.Equal(expected, Wrapped(text, maxWidth));
+
+    [Fact]
+    public void A_label_given_characters_shows_the_same_text_as_one_given_the_string()
+    {
+        var label = Rect(Canvas, "counter", new(0.5f), new(0.5f), new(0.5f), Vector2.Zero, new(200, 50)).GameObject.AddComponent<Label>();
+        label.Text = "12";
+        int v = label.Version;
+
+        label.SetText("1.5K");
+        Assert.Equal(("1.5K", "1.5K", v + 1), (label.Text, label.Chars.ToString(), label.Version));
+        label.SetText("1.5K");                       // the same characters: no change to draw
+        label.Text = "1.5K";
+        Assert.Equal(v + 1, label.Version);
+
+        label.SetText("1.6K".AsSpan());
+        label.SetText("a longer text than the first buffer held");
+        Assert.Equal(("a longer text than the first buffer held", v + 3), (label.Text, label.Version));
+        label.SetText("");
+        Assert.Equal(("", 0), (label.Text, label.Chars.Length));
+        label.Text = null!;                          // a null text reads as empty
+        Assert.Equal(v + 4, label.Version);
+    }
+
+    [Fact]
+    public void A_copy_of_a_label_carries_the_characters_it_was_given()
+    {
+        var label = Rect(Canvas, "counter", new(0.5f), new(0.5f), new(0.5f), Vector2.Zero, new(200, 50)).GameObject.AddComponent<Label>();
+        label.Text = "authored";
+        label.SetText("99");
+        var copy = SceneObject.Instantiate(label.GameObject, Canvas.GameObject).GetComponent<Label>()!;
+        Assert.Equal("99", copy.Text);
+        copy.SetText("100");
+        Assert.Equal(("99", "100"), (label.Text, copy.Text));   // no shared buffer
+    }
+
+    [Fact]
+    public void Setting_a_label_from_characters_allocates_nothing_once_its_buffer_is_big_enough()
+    {
+        var label = Rect(Canvas, "counter", new(0.5f), new(0.5f), new(0.5f), Vector2.Zero, new(200, 50)).GameObject.AddComponent<Label>();
+        Span<char> digits = stackalloc char[8];
+        label.SetText("warm");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            i.TryFormat(digits, out int n, provider: System.Globalization.CultureInfo.InvariantCulture);
+            label.SetText(digits[..n]);
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal("999", label.Text);
     }
 
     [Fact]

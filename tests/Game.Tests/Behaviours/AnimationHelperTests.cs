@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using MergeMarch.Engine;
 using static MergeMarch.Game.Tests.Fixture;
@@ -91,7 +92,7 @@ public sealed class AnimationHelperTests : IDisposable
         Assert.Equal(added ? 1 : 0, Clip(ani, "Run").Events.Count);
         if (added) Assert.Empty(_log.Lines);
         else
-            Assert.Equal(new[] { "Run---------Time:  " + 0.5f.ToString(), "传入的时间比AnimationClip的动画时间长" }, _log.Lines.Select(l => l.Text));
+            Assert.Equal(new[] { "Run---------Time:  " + 0.5f.ToString(CultureInfo.CurrentCulture), "传入的时间比AnimationClip的动画时间长" }, _log.Lines.Select(l => l.Text));
     }
 
     [Theory]

@@ -81,6 +81,33 @@ public sealed class CoinAccountTests : IDisposable
         Assert.Equal("-40.5", _counter.Text);
     }
 
+    [Fact]
+    public void EveryChangeIsStoredThenShownThenAnnouncedOnce()
+    {
+        Boot(10f);
+        var seen = new List<(float Stored, string Text)>();
+        var listen = TypeEventSystem.Global.Register<EventTypes.UpdateAllUIEvent>(_ =>
+            seen.Add((_store.GetFloat("TotalMoney"), _counter.Text)));
+        _coins.Coin = 1500f;
+        _coins.Coin = 1504f;                          // the same text, still a change: stored and announced
+        _coins.Coin = 2e6f;
+        _coins.Coin = 2e6f;                           // no change: nothing
+        listen.UnRegister();
+
+        Assert.Equal([(1500f, "1.5K"), (1504f, "1.5K"), (2e6f, "2M")], seen);
+    }
+
+    [Fact]
+    public void ASteadyRunOfChangesAllocatesNothing()
+    {
+        Boot(10f);
+        _coins.Coin = 11f;                            // warm: the counter's buffer and the bus's snapshot
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++) _coins.Coin += 7.25f;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(ExtendTools.ConvertToKMGString(_coins.Coin, 2), _counter.Text);
+    }
+
     [Theory]
     [InlineData(7f)]
     [InlineData(float.NaN)]

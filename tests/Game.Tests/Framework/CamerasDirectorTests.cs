@@ -1,7 +1,7 @@
 using System.Numerics;
 using MergeMarch.Engine;
-using MergeMarch.Game.Tests.Support;
 using MergeMarch.Game.Tests.Gameplay;
+using MergeMarch.Game.Tests.Support;
 using static MergeMarch.Game.Tests.Fixture;
 
 namespace MergeMarch.Game.Tests.Framework;

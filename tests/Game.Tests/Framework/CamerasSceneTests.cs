@@ -94,7 +94,7 @@ public sealed class CamerasSceneTests : IDisposable
     {
         var button = _game.ScreenOf(Btn("DropBtn").GetComponent<RectTransform>()!);
         _game.Click(Btn("DropBtn"));
-        var coin = _world.FindAll<MeshRenderer>().Select(r => r.GameObject).Single(o => o.Name.StartsWith("DropCoin") && o.ActiveInHierarchy);
+        var coin = _world.FindAll<MeshRenderer>().Select(r => r.GameObject).Single(o => o.Name.StartsWith("DropCoin", StringComparison.Ordinal) && o.ActiveInHierarchy);
         // it starts where the button shows, between the camera and the ground
         Near(button, _game.ScreenOf(coin.Transform.Position), 80f);
 

@@ -49,6 +49,51 @@ public sealed class MoneyTextTests : IDisposable
     public void Formats(float data, int decimals, string expected) =>
         Assert.Equal(expected, ExtendTools.ConvertToKMGString(data, decimals));
 
+    static string Written(float data, int decimals)
+    {
+        Span<char> buffer = stackalloc char[ExtendTools.MoneyTextCapacity];
+        Assert.True(ExtendTools.TryFormatKMG(data, decimals, buffer, out int n));
+        return buffer[..n].ToString();
+    }
+
+    [Theory]
+    [MemberData(nameof(Table))]
+    public void TheCharacterFormWritesTheSameText(float data, int decimals, string expected) =>
+        Assert.Equal(expected, Written(data, decimals));
+
+    [Theory]
+    [InlineData("de-DE", 1500f)]
+    [InlineData("fr-FR", -123456f)]
+    [InlineData("ar-SA", 2.5e9f)]
+    [InlineData("en-US", float.NaN)]
+    [InlineData("en-US", float.PositiveInfinity)]
+    [InlineData("en-US", 3.4e38f)]
+    public void TheCharacterFormFollowsTheCultureAndOddValuesAsTheStringDoes(string culture, float data)
+    {
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
+        Assert.Equal(ExtendTools.ConvertToKMGString(data, 2), Written(data, 2));
+    }
+
+    [Fact]
+    public void TheCharacterFormReportsARoomTooSmallAndWritesNothing()
+    {
+        Span<char> small = stackalloc char[4];
+        Assert.False(ExtendTools.TryFormatKMG(123456f, 2, small, out int n));
+        Assert.Equal(0, n);
+        Assert.Throws<ArgumentOutOfRangeException>(() => ExtendTools.TryFormatKMG(1f, 16, new char[8], out _));
+    }
+
+    [Fact]
+    public void AMoneyLabelTakesTheTextWithoutAString()
+    {
+        var label = new MergeMarch.Engine.Label();
+        ExtendTools.SetMoneyText(label, 1f, 2);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 500; i++) ExtendTools.SetMoneyText(label, 1000f + i * 37.5f, 2);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(ExtendTools.ConvertToKMGString(1000f + 499 * 37.5f, 2), label.Text);
+    }
+
     [Theory]
     [InlineData("de-DE", 1500f, "1,5K")]
     [InlineData("fr-FR", 123456f, "123,46K")]

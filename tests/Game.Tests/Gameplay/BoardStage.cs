@@ -1,7 +1,7 @@
 using System.Numerics;
 using MergeMarch.Engine;
-using MergeMarch.Game.Tests.Support;
 using MergeMarch.Game.Tests.Coins;
+using MergeMarch.Game.Tests.Support;
 using static MergeMarch.Game.Tests.Fixture;
 
 namespace MergeMarch.Game.Tests.Gameplay;
@@ -36,7 +36,7 @@ public sealed class BoardStage : IDisposable
         World.DataFolder = _data;
         World.ContentFolder = RealGame.ContentFolder;
         World.SetService<IVibratorBridge>(Vibrator);
-        Content = new ContentLibrary(RealGame.ContentFolder);
+        Content = GameContent.Library(RealGame.ContentFolder);
         Content.Install(World);
         CoinCon.Reset();
         beforeLoad?.Invoke();

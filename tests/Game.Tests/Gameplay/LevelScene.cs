@@ -1,3 +1,4 @@
+using System.Globalization;
 using MergeMarch.Engine;
 using MergeMarch.Game.Tests.Support;
 using static MergeMarch.Game.Tests.Fixture;
@@ -92,7 +93,7 @@ public sealed class LevelScene : IDisposable
         return root;
     }
 
-    public int TemplateOfCurrent => int.Parse(Levels.CurrentLevel!.Name[1..]);
+    public int TemplateOfCurrent => int.Parse(Levels.CurrentLevel!.Name[1..], CultureInfo.InvariantCulture);
 
     public IReadOnlyList<string> Reports()
     {

@@ -22,8 +22,7 @@ public sealed class MainSceneTests : IDisposable
     [Fact]
     public void Every_content_file_loads()
     {
-        GameContent.Install();
-        var errors = new ContentLibrary(RealGame.ContentFolder).ValidateAll();
+        var errors = GameContent.Library(RealGame.ContentFolder).ValidateAll();
         Assert.True(errors.Count == 0, string.Join("\n", errors.Select(e => e.Message)));
     }
 

@@ -1,6 +1,6 @@
+using System.Numerics;
 using Dunlin.CoinTween;
 using MergeMarch.Engine;
-using System.Numerics;
 using static MergeMarch.Game.Tests.Fixture;
 
 namespace MergeMarch.Game.Tests.Gameplay;
@@ -85,7 +85,7 @@ public static class PanelsFixture
         return coin;
     }
 
-    /// <summary>The counter, the coin-fly panel and the coin manager; call <see cref="CoinCon.Reset"/> first.</summary>
+    /// <summary>The counter, the coin-fly panel and the coin manager; call <see cref="Architecture{T}.Reset"/> first.</summary>
     public static SceneObject CoinHud(SceneObject ui)
     {
         var fly = Obj("CoinFlyPanel", ui);

@@ -7,14 +7,14 @@ namespace MergeMarch.Game.Tests.Gameplay;
 
 /// <summary>
 /// The pre-level and level-end panels on levels with a real board of three cells in a column each (acne ids 0-2,
-/// fur ids 20-22) and pooled level-1 and level-11 tools. Template i is acne for even i, fur for odd i; its
-/// <paramref name="track"/> adds targets.
+/// fur ids 20-22) and pooled level-1 and level-11 tools. Template i is acne for even i, fur for odd i.
 /// </summary>
 public sealed class PanelStage : IDisposable
 {
     public readonly LevelScene Scene;
     public readonly LogRecorder Log = new();
 
+    /// <summary><paramref name="track"/> adds targets to template i's board.</summary>
     public PanelStage(int templates = 2, Action<int, SceneObject>? track = null)
     {
         Scene = new LevelScene(templates, template: i => Board(i, track), pools: m => m.pools = [Tool(1), Tool(11)]);

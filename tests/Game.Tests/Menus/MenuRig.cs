@@ -9,8 +9,6 @@ namespace MergeMarch.Game.Tests.Menus;
 /// GameManager, the function managers with sound (music, interface clips, "Onhit"), haptics and a one-board
 /// level, and the interface root "ScreenUIManager" (an overlay canvas of the screen's size, no scaler) with the
 /// repeat and settings buttons, the level panels and the coin counter (the gameplay panel fixtures).
-/// <paramref name="ui"/> adds more below the root and <paramref name="world"/> adds scene objects, before the whole
-/// scene comes alive in one batch. Screen: 1080 x 1920 unless given.
 /// </summary>
 public sealed class MenuRig : IDisposable
 {
@@ -22,6 +20,10 @@ public sealed class MenuRig : IDisposable
     public SceneObject Root = null!;
     public UIManager Ui = null!;
 
+    /// <summary>
+    /// <paramref name="ui"/> adds more below the root and <paramref name="world"/> adds scene objects, before the whole
+    /// scene comes alive in one batch. Screen: 1080 x 1920 unless given.
+    /// </summary>
     public MenuRig(Action<SceneObject>? ui = null, Action<List<SceneObject>>? world = null, float frame = 0.05f,
         int width = 1080, int height = 1920, Action? beforeLoad = null)
     {

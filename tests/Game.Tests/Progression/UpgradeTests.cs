@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using MergeMarch.Engine;
@@ -32,6 +33,7 @@ public sealed class CoinBonus : Component
 {
     public bool Armed;
     public float Amount = 50;
+    [SuppressMessage("Style", "IDE0060", Justification = "a content listener of an upgrade is called with the new value")]
     public void Pay(float value) { if (Armed) CoinManager.Instance!.Coin += Amount; }
 
     public static CoinBonus On(UpgradeBtnBase button)
@@ -251,6 +253,28 @@ public sealed class UpgradeTests : IDisposable
         // the button without a fill image works all the same
         Assert.Null(b[1].FillImage);
         Assert.Equal(0.5f, b[0].FillImage!.FillAmount);
+    }
+
+    [Fact]
+    public void The_price_text_is_written_again_only_when_its_price_or_culture_changes()
+    {
+        WritePacks(Table(Speed));
+        var b = Build(100, ("Speed", UpgradeType.PlayerSpeed, true))[0];
+        _driver.Step(1);
+        var price = b.NeedMoneyText!;
+        int version = price.Version;
+
+        for (int i = 0; i < 50; i++) _coins.Coin += 1;      // fifty refreshes, one unchanged price
+        Assert.Equal(("100", version, true), (price.Text, price.Version, b.Btn!.Interactable));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) b.UpdateUI();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Click(b);
+        Assert.Equal("1.5K", price.Text);
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        b.UpdateUI();
+        Assert.Equal("1,5K", price.Text);
     }
 
     [Theory]

@@ -1,6 +1,6 @@
 using MergeMarch.Engine;
-using Tallmoor;
 using MergeMarch.Game.Tests.Support;
+using Tallmoor;
 
 namespace MergeMarch.Game.Tests.Reliability;
 

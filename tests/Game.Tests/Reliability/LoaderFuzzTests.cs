@@ -78,7 +78,6 @@ public sealed class LoaderFuzzTests : IDisposable
     [Fact]
     public void Content_from_mutated_real_files_builds_or_fails_with_a_content_error()
     {
-        GameContent.Install();
         using var content = new ContentCopy();
         string[] files = ["templates/levels/Level_A1.json", "templates/tools/Tool3.json", "templates/board/Gift.json", "scenes/main.json"];
         var originals = files.ToDictionary(f => f, f => File.ReadAllBytes(content.PathOf(f)));
@@ -97,7 +96,7 @@ public sealed class LoaderFuzzTests : IDisposable
             File.WriteAllBytes(content.PathOf(file), input);
             try
             {
-                var library = new ContentLibrary(content.Folder);
+                var library = GameContent.Library(content.Folder);
                 if (file.StartsWith("scenes/", StringComparison.Ordinal)) library.BuildScene("main");
                 else library.BuildTemplate(Path.GetFileNameWithoutExtension(file));
             }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using MergeMarch.Engine;
 using MergeMarch.Game.Tests.Support;
 
@@ -5,8 +6,9 @@ namespace MergeMarch.Game.Tests.Reliability;
 
 /// <summary>
 /// Coins that fly to the counter for about a second, and the program ended in the middle: killed outright or left
-/// cleanly. The real game writes its preference file at the end of a frame (on these tests' file store at every frame
-/// with a change), so the file on disk after any frame is exactly what a kill at that moment leaves for the next start.
+/// cleanly. The real game writes its preference file at the end of a frame, at most four times a second; these tests'
+/// games write at every frame with a change (<see cref="EveryFrame"/>), so every moment the program could write is
+/// looked at, and the file on disk after any frame is exactly what a kill at that moment leaves for the next start.
 /// Whatever the moment, the next start finds either what was opened or won still there and the coins not paid, or the
 /// whole amount paid and the box gone (the next level stored): never both, never neither.
 /// </summary>
@@ -30,11 +32,15 @@ public sealed class QuitDuringCoinFlightTests : IDisposable
 
     string Folder(string name) => Path.Combine(_temp, name);
 
+    /// <summary>Writes the preference file at the end of every frame with a change, not a quarter second apart.</summary>
+    static void EveryFrame(World w) => ((FilePreferenceStore)w.Prefs).MinWriteInterval = TimeSpan.Zero;
+
     /// <summary>Level 2 with a level-1 money box on cell 0 (as level 1's end books it), the total stored.</summary>
     static RealGame BoxOnLevel2(string data)
     {
         var g = new RealGame(data, beforeLoad: w =>
         {
+            EveryFrame(w);
             w.Prefs.SetInt(NameCode.LevelNum, 2);
             w.Prefs.SetInt(NameCode.ToolGrid + 0, 101);
             w.Prefs.SetFloat(NameCode.TotalMoney, Stored);
@@ -48,7 +54,11 @@ public sealed class QuitDuringCoinFlightTests : IDisposable
     /// <summary>Level 1 won from a fresh install with the total stored, the level-complete panel up and its button live.</summary>
     static RealGame Level1Won(string data)
     {
-        var g = new RealGame(data, beforeLoad: w => w.Prefs.SetFloat(NameCode.TotalMoney, Stored));
+        var g = new RealGame(data, beforeLoad: w =>
+        {
+            EveryFrame(w);
+            w.Prefs.SetFloat(NameCode.TotalMoney, Stored);
+        });
         g.DragTool(0, 2);
         g.PressStart();
         Assert.True(g.PlayOut());
@@ -71,7 +81,7 @@ public sealed class QuitDuringCoinFlightTests : IDisposable
         int amount = flight == Flight.MoneyBox ? BoxCoins : Level1Reward;
         // the box's cell, or the level the next start builds
         (int unpaid, int paid, int actual) = flight == Flight.MoneyBox
-            ? (101, 0, int.Parse(p.Board.Split(',')[0]))
+            ? (101, 0, int.Parse(p.Board.Split(',')[0], CultureInfo.InvariantCulture))
             : (1, 2, p.LevelNum);
         if (actual == unpaid && p.Coins == paidBefore) return Outcome.Unpaid;
         if (actual == paid && p.Coins == paidBefore + amount) return Outcome.Paid;

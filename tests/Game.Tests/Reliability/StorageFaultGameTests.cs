@@ -66,7 +66,8 @@ public sealed class StorageFaultGameTests : IDisposable
         Assert.Equal(2, g.LevelNum);
         Assert.True(g.Coin > 0);
         Assert.Contains(_log.Errors, e => e.Contains("level_start") && e.Contains(Make(fault).GetType().Name));
-        Assert.Contains(_log.Errors, e => e.Contains("level_completed") && e.Contains(Make(fault).GetType().Name));
+        // the run of failures is told once, not at every level
+        Assert.DoesNotContain(_log.Errors, e => e.Contains("level_completed"));
     }
 
     [Theory]
@@ -76,7 +77,7 @@ public sealed class StorageFaultGameTests : IDisposable
     {
         var disk = new FailingDisk(() => Make(fault));
         float coins;
-        using (var g = new RealGame(_data, w => w.Prefs = new FilePreferenceStore(_data, FilePreferenceStore.DefaultFileName, disk), seed: 1))
+        using (var g = new RealGame(_data, w => w.Prefs = new FilePreferenceStore(_data, FilePreferenceStore.DefaultFileName, disk) { MinWriteInterval = GameStartup.PreferenceWriteInterval }, seed: 1))
         {
             WinLevel1(g);
             coins = g.Coin;

@@ -13,7 +13,7 @@ public static class JsonScene
             var path = Path.Combine(root, "content", "scenes", "fixture.json");
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             File.WriteAllText(path, "{\"objects\": [" + string.Join(",\n", objects) + "]}");
-            return new ContentLibrary(Path.Combine(root, "content")).LoadScene(world, "fixture");
+            return GameContent.Library(Path.Combine(root, "content"), typeof(JsonScene).Assembly).LoadScene(world, "fixture");
         }
         finally
         {

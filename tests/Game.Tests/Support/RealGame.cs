@@ -5,10 +5,11 @@ namespace MergeMarch.Game.Tests.Support;
 
 /// <summary>
 /// The real game: a scene of the repository's content folder (content/scenes/main.json unless another is named)
-/// loaded headless on the deterministic driver, with helpers that play it as a player does, through the pointer.
-/// World points are pressed where the main camera shows them; interface buttons are clicked in the middle of
-/// their screen rectangle. Preferences live in memory unless a data folder is given, in which case they go to a
-/// file there, so a second game on the same folder is a restart of the program. Disposing it is a clean exit.
+/// started as the program starts it (<see cref="GameStartup"/>), headless on the deterministic driver, with helpers
+/// that play it as a player does, through the pointer. World points are pressed where the main camera shows them;
+/// interface buttons are clicked in the middle of their screen rectangle. Preferences live in memory unless a data
+/// folder is given, in which case they go to the scene's file there under the program's write interval, so a second
+/// game on the same folder is a restart of the program. Disposing it is a clean exit.
 /// </summary>
 public sealed class RealGame : IDisposable
 {
@@ -27,49 +28,32 @@ public sealed class RealGame : IDisposable
     public RealGame(string? dataFolder = null, Action<World>? beforeLoad = null, int seed = 12345,
         string scene = GameContent.MainScene, string? contentFolder = null, int warmFrames = 2)
     {
-        ResetStatics();
-        Log = new LogRecorder(echo: MergeMarch.Engine.Log.Sink != (Action<LogLevel, string>)MergeMarch.Engine.Log.DefaultSink);
+        Log = new LogRecorder(echo: LogRecorder.IsRecording);
         _ownsFolder = dataFolder is null;
         _dataFolder = dataFolder ?? Path.Combine(Path.GetTempPath(), "mm-real-" + Guid.NewGuid().ToString("N"));
-        World = new World
+        Startup = new GameStartup
         {
-            ContentFolder = contentFolder ?? ContentFolder,
+            Scene = scene,
             DataFolder = _dataFolder,
-            Random = new System.Random(seed),
+            ContentFolder = contentFolder ?? ContentFolder,
+            Seed = seed,
+            PreferencesInMemory = dataFolder is null,
         };
-        if (dataFolder is not null)
-        {
-            Directory.CreateDirectory(dataFolder);
-            World.Prefs = new FilePreferenceStore(dataFolder);
-            World.SetService(new SaveFileStore(dataFolder));
-        }
+        World = Startup.CreateWorld();
         Driver = new HeadlessDriver(World);
         beforeLoad?.Invoke(World);
-        try { Load(World, scene); }
+        try { Startup.LoadScene(World); }
         catch (ContentException e) { StartError = e; return; }
         // the first frame runs the first-frame steps; the publisher's ready call comes with the next
         Driver.Step(warmFrames);
     }
 
-    /// <summary>The repository's content folder, found above the test binaries.</summary>
-    public static string ContentFolder { get; } = FindContentFolder();
+    /// <summary>How this game was started.</summary>
+    public GameStartup Startup { get; }
 
-    static string FindContentFolder()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(c, "scenes", "main.json"))) return c;
-        }
-        throw new DirectoryNotFoundException("no content folder with scenes/main.json above the test binaries");
-    }
-
-    /// <summary>Loads content/scenes/NAME.json of the world's content folder into the world and brings it alive.</summary>
-    public static IReadOnlyList<SceneObject> Load(World world, string scene)
-    {
-        GameContent.Install();
-        return new ContentLibrary(world.ContentFolder).LoadScene(world, scene);
-    }
+    /// <summary>The repository's content folder, found as the program finds it.</summary>
+    public static string ContentFolder { get; } =
+        GameStartup.FindContentFolder() ?? throw new DirectoryNotFoundException("no content folder next to a MergeMarch.sln above the test binaries");
 
     /// <summary>The content fault that stopped the start, if any.</summary>
     public ContentException? StartError { get; }
@@ -221,20 +205,32 @@ public sealed class RealGame : IDisposable
     public bool RunUntil(Func<bool> condition, float maxSeconds = 60f) =>
         Driver.RunUntil(condition, (int)MathF.Ceiling(maxSeconds / Driver.FrameTime));
 
+    /// <summary>
+    /// Runs until the condition holds, for at most <paramref name="maxSeconds"/> of game time; a flow that never gets
+    /// there fails the test then, saying what was awaited, on which level and in which state.
+    /// </summary>
+    public void WaitFor(Func<bool> condition, float maxSeconds, string what)
+    {
+        if (RunUntil(condition, maxSeconds)) return;
+        throw new InvalidOperationException($"{what}: not within {maxSeconds} s of game time on level {LevelNum} (state {GameManager.gameState})");
+    }
+
     // ---- a player's moves ----
 
     /// <summary>Presses START once the panel has slid in and waits until the tools march.</summary>
     public void PressStart()
     {
-        RunUntil(() => Ingame.StartBtn!.Interactable && !Tweens.IsTweening(Ingame.Transform), 5f);
+        WaitFor(() => Ingame.StartBtn!.Interactable && !Tweens.IsTweening(Ingame.Transform), 5f, "the START button did not become ready");
         Click(Ingame.StartBtn!);
+        WaitFor(() => GameManager.gameState != GameState.Ready, 1f, "the start press was not taken");
     }
 
     /// <summary>Plays the march out: true when the level was won, false when it was lost.</summary>
     public bool PlayOut(float maxSeconds = 60f)
     {
-        if (!RunUntil(() => GameManager.gameState is GameState.Completed or GameState.Fail, maxSeconds))
-            throw new InvalidOperationException($"level {LevelNum} was still running after {maxSeconds} s");
+        if (GameManager.gameState is not (GameState.Playing or GameState.Completed or GameState.Fail))
+            throw new InvalidOperationException($"level {LevelNum} is not being played (state {GameManager.gameState})");
+        WaitFor(() => GameManager.gameState is GameState.Completed or GameState.Fail, maxSeconds, "the level did not end");
         return GameManager.gameState == GameState.Completed;
     }
 
@@ -242,10 +238,11 @@ public sealed class RealGame : IDisposable
     public void CollectAndGoOn()
     {
         int from = LevelNum;
-        RunUntil(() => NextLevel.GameObject.ActiveInHierarchy && NextLevel.nextLevelBtn!.Interactable, 5f);
+        if (GameManager.gameState != GameState.Completed)
+            throw new InvalidOperationException($"level {from} was not won (state {GameManager.gameState}): there is no level-complete panel");
+        WaitFor(() => NextLevel.GameObject.ActiveInHierarchy && NextLevel.nextLevelBtn!.Interactable, 5f, "the level-complete panel did not offer NEXT");
         Click(NextLevel.nextLevelBtn!);
-        if (!RunUntil(() => LevelNum == from + 1, 10f))
-            throw new InvalidOperationException($"the next level did not come after level {from}");
+        WaitFor(() => LevelNum == from + 1, 10f, $"the next level did not come after level {from}");
         RunSeconds(1.2f);
     }
 
@@ -303,11 +300,5 @@ public sealed class RealGame : IDisposable
     }
 
     /// <summary>Puts back what the game keeps between worlds, as a fresh start of the program has it.</summary>
-    public static void ResetStatics()
-    {
-        // the coin model is made once per process; a restart of the program makes it again
-        CoinCon.Reset();
-        GameManager.gameState = GameState.Ready;
-        GameManager.gameMode = GameMode.Acne;
-    }
+    public static void ResetStatics() => GameStartup.ResetStatics();
 }
