@@ -17,7 +17,7 @@ public sealed class TextureCompositeSceneTests : IDisposable
 
     public TextureCompositeSceneTests()
     {
-        _host = new GameHost(ProgramOptions.Parse(["--headless", "--data-dir", _data, "--scene", "render_showcase"]), Paths.FindContentFolder(), null);
+        _host = new GameHost(ProgramOptions.Parse(["--headless", "--data-dir", _data, "--scene", "render_showcase"]), Game.GameStartup.FindContentFolder(), null);
         _host.World.SetService<IRenderTargets>(new CpuRenderTargets { SpriteSource = SpritePixels });
         _host.World.ScreenWidth = ProgramProcess.WindowWidth;
         _host.World.ScreenHeight = ProgramProcess.WindowHeight;
@@ -33,7 +33,7 @@ public sealed class TextureCompositeSceneTests : IDisposable
     /// <summary>A sprite file's pixels, rows from the bottom, as render targets keep them.</summary>
     static (int Width, int Height, Color32[] Pixels)? SpritePixels(string name)
     {
-        var img = Png.Read(Path.Combine(Paths.FindContentFolder()!, "sprites", name + ".png"));
+        var img = Png.Read(Path.Combine(Game.GameStartup.FindContentFolder()!, "sprites", name + ".png"));
         var px = new Color32[img.Width * img.Height];
         for (int y = 0; y < img.Height; y++)
             for (int x = 0; x < img.Width; x++)
