@@ -96,17 +96,22 @@ public sealed class DemoLayoutTests : IDisposable
     [InlineData(Key.None)]
     [InlineData(Key.Left)]
     [InlineData(Key.Right)]
-    public void No_world_label_grows_huge_on_screen_anywhere_on_the_walk(Key steer)
+    public void No_world_label_grows_huge_and_the_walker_stays_in_the_free_view_all_along_the_walk(Key steer)
     {
         if (steer != Key.None) _driver.Input.KeyDown(steer);
         var walker = _game.Find("Walker").GetComponent<DemoWalker>()!;
         float tallest = 0;
         string tallestName = "";
+        float walkerLowest = 0, walkerHighest = float.MaxValue;
         // the whole walk, with every crate revealed on the way
         for (int frame = 0; frame < 60 * 14; frame++)
         {
             _driver.Step();
             if (frame % 3 != 0) continue;
+            // the camera's looks at the next pad keep the walker in view too
+            float walkerFromTop = _game.World.ScreenHeight - _game.ScreenOf(walker.Transform.Position).Y;
+            walkerLowest = MathF.Max(walkerLowest, walkerFromTop);
+            walkerHighest = MathF.Min(walkerHighest, walkerFromTop);
             foreach (var label in _game.World.FindAll<Label>())
             {
                 if (Canvas.FindFor(label) is not { IsScreenSpace: false } || label.Text.Length == 0) continue;
@@ -122,6 +127,9 @@ public sealed class DemoLayoutTests : IDisposable
         }
         _out.WriteLine($"tallest world text: {tallest:0} pixels, {tallestName}");
         Assert.True(tallest <= MaxTextPixels, $"a world label shows {tallest:0} pixels high: {tallestName}");
+        _out.WriteLine($"walker between {walkerHighest:0} and {walkerLowest:0} pixels from the top");
+        Assert.InRange(walkerHighest, Top, Bottom);
+        Assert.InRange(walkerLowest, Top, Bottom);
         Assert.Equal(walker.endZ, walker.Transform.Position.Z);
     }
 }
