@@ -565,8 +565,12 @@ internal sealed class BroadPhase
         added.Add(new ContactPair
         {
             Key = ContactPair.KeyOf(a.Id, b.Id),
-            A = _proxies[pa].Collider!, B = _proxies[pb].Collider!,
-            ProxyA = pa, ProxyB = pb, GenA = _gen[pa], GenB = _gen[pb],
+            A = _proxies[pa].Collider!,
+            B = _proxies[pb].Collider!,
+            ProxyA = pa,
+            ProxyB = pb,
+            GenA = _gen[pa],
+            GenB = _gen[pb],
             Overlap = true,
         });
     }
@@ -583,8 +587,17 @@ internal sealed class BroadPhase
     public bool Raycast(Vector3 o, Vector3 d, float maxDistance, int layerMask, bool hitTriggers, List<RaycastHit>? all, out RaycastHit hit)
     {
         EnsureSynced();
-        var ray = new RayQuery { O = o, D = d, Inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z), MaxDistance = maxDistance,
-            Mask = layerMask, HitTriggers = hitTriggers, All = all, Best = float.PositiveInfinity };
+        var ray = new RayQuery
+        {
+            O = o,
+            D = d,
+            Inv = new Vector3(1f / d.X, 1f / d.Y, 1f / d.Z),
+            MaxDistance = maxDistance,
+            Mask = layerMask,
+            HitTriggers = hitTriggers,
+            All = all,
+            Best = float.PositiveInfinity
+        };
         _stamp++;
         for (int i = 0; i < _large.Count; i++) TestRay(_large[i], ref ray);
         if (_hasBounds && _cell > 0) WalkRay(ref ray);
