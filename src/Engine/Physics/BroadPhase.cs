@@ -3,9 +3,11 @@ using System.Numerics;
 namespace MergeMarch.Engine;
 
 /// <summary>
-/// Keeps every live shape in a hashed uniform grid across steps (cells about the mean shape size), so a step
-/// only moves the shapes that changed and only looks for new pairs around them. Shapes spanning very many cells are
-/// kept aside and compared with everything. Ray casts walk the cells along the ray, nearest first, and shape queries
+/// Keeps every live shape in a hashed uniform grid across steps (cells about the mean shape size), by its widened
+/// bounds: a margin around the shape and room ahead of its last move. A shape that moves within them stays where it
+/// is in the grid and keeps its pairs (which are the shapes whose widened bounds meet its own); only a shape that
+/// leaves them, or whose trigger flag or layer changed, is moved and looks for new pairs around it, as dynamic trees
+/// in physics engines do. Shapes spanning very many cells are kept aside and compared with everything. Ray casts walk the cells along the ray, nearest first, and shape queries
 /// read the cells under the probe; when a walk would visit more cells than there are shapes, they test every shape.
 ///
 /// Changes are picked up by <see cref="Sync"/> at every step, and before a query for the shapes under the
@@ -18,6 +20,8 @@ internal sealed class BroadPhase
     struct Hot
     {
         public Vector3 Min, Max;
+        /// <summary>The bounds widened a little (and ahead of the last move): the grid and the pair list use these.</summary>
+        public Vector3 FatMin, FatMax;
         public int X0, Y0, Z0, X1, Y1, Z1;
         public int Layer, Id;
         public SceneObject? Object;
@@ -75,6 +79,9 @@ internal sealed class BroadPhase
 
     // records made or under moved transforms since the last look
     bool[] _moveMark = new bool[16];
+    // records whose widened bounds or pair filters changed since the last step: they look for new pairs
+    bool[] _searchMark = new bool[16];
+    readonly List<int> _searchList = new();
     readonly List<int> _moveList = new();
     int _syncedLayers = -1;
 
@@ -105,6 +112,7 @@ internal sealed class BroadPhase
                 Array.Resize(ref _dirtyMark, size);
                 Array.Resize(ref _gen, size);
                 Array.Resize(ref _moveMark, size);
+                Array.Resize(ref _searchMark, size);
             }
             p = _proxyEnd++;
         }
@@ -141,6 +149,15 @@ internal sealed class BroadPhase
 
     public bool IsDirty(int p) => AllDirty || _dirtyMark[p];
 
+    void MarkSearch(int p)
+    {
+        if (_searchMark[p]) return;
+        _searchMark[p] = true;
+        _searchList.Add(p);
+    }
+
+    bool NeedsSearch(int p) => AllDirty || _searchMark[p];
+
     /// <summary>Per record, a count that changes when it is freed, so holders of its number can tell it is no longer theirs.</summary>
     public int[] Generations => _gen;
     public int Generation(int p) => _gen[p];
@@ -155,6 +172,8 @@ internal sealed class BroadPhase
     {
         for (int i = 0; i < _dirty.Count; i++) _dirtyMark[_dirty[i]] = false;
         _dirty.Clear();
+        for (int i = 0; i < _searchList.Count; i++) _searchMark[_searchList[i]] = false;
+        _searchList.Clear();
         AllDirty = false;
     }
 
@@ -267,6 +286,8 @@ internal sealed class BroadPhase
             ref readonly var s = ref c.Placed();
             if (!pr.HasShape || c.PlacedVersion != pr.Version)
             {
+                bool had = pr.HasShape;
+                var moved3 = had ? (s.Min + s.Max - h.Min - h.Max) * 0.5f : Vector3.Zero;
                 _shapes[p] = s;
                 h.Min = s.Min;
                 h.Max = s.Max;
@@ -274,23 +295,46 @@ internal sealed class BroadPhase
                 var e = s.Max - s.Min;
                 float size = MathF.Max(e.X, MathF.Max(e.Y, e.Z));
                 if (!float.IsFinite(size)) size = 0;
-                _sizeSum += size - (pr.HasShape ? pr.Size : 0);
+                _sizeSum += size - (had ? pr.Size : 0);
                 pr.Size = size;
                 pr.HasShape = true;
                 MarkDirty(p);
-                if (_cell > 0) Place(p);
+                if (!had || !Inside(h))
+                {
+                    Widen(ref h, size, moved3);
+                    MarkSearch(p);
+                    if (_cell > 0) Place(p);
+                }
             }
         }
         if (readLayer || h.Layer < 0)
         {
             int layer = c.GameObject.Layer;
-            if (layer != h.Layer) { h.Layer = layer; MarkDirty(p); }
+            if (layer != h.Layer) { h.Layer = layer; MarkDirty(p); MarkSearch(p); }
         }
         if (c.IsTrigger != h.Trigger)
         {
             h.Trigger = c.IsTrigger;
             MarkDirty(p);
+            MarkSearch(p);
         }
+    }
+
+    static bool Inside(in Hot h) =>
+        h.Min.X >= h.FatMin.X && h.Min.Y >= h.FatMin.Y && h.Min.Z >= h.FatMin.Z &&
+        h.Max.X <= h.FatMax.X && h.Max.Y <= h.FatMax.Y && h.Max.Z <= h.FatMax.Z;
+
+    /// <summary>
+    /// New widened bounds: a margin of a sixth of the shape's size, and on the side it last moved to, twice that move
+    /// (at most its size), so a shape that keeps moving keeps its place in the grid and its pairs for a few steps.
+    /// </summary>
+    static void Widen(ref Hot h, float size, Vector3 moved)
+    {
+        var margin = new Vector3(MathF.Max(size * (1f / 6f), 1e-4f));
+        var ahead = Vector3.Clamp(moved * 2f, new Vector3(-size), new Vector3(size));
+        if (!float.IsFinite(ahead.X + ahead.Y + ahead.Z)) ahead = Vector3.Zero;
+        h.FatMin = h.Min - margin + Vector3.Min(ahead, Vector3.Zero);
+        h.FatMax = h.Max + margin + Vector3.Max(ahead, Vector3.Zero);
     }
 
     void Rebuild(float cell)
@@ -317,18 +361,18 @@ internal sealed class BroadPhase
     }
 
     // a hair of padding, so a ray running along a cell boundary still finds a shape whose bounds end on it
-    void RangeOf(in ShapeData s, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
+    void RangeOf(Vector3 min, Vector3 max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1)
     {
         float pad = _cell * 1e-3f;
-        x0 = CellOf(s.Min.X - pad); y0 = CellOf(s.Min.Y - pad); z0 = CellOf(s.Min.Z - pad);
-        x1 = CellOf(s.Max.X + pad); y1 = CellOf(s.Max.Y + pad); z1 = CellOf(s.Max.Z + pad);
+        x0 = CellOf(min.X - pad); y0 = CellOf(min.Y - pad); z0 = CellOf(min.Z - pad);
+        x1 = CellOf(max.X + pad); y1 = CellOf(max.Y + pad); z1 = CellOf(max.Z + pad);
     }
 
     /// <summary>Puts the shape in the cells of its current bounds (nothing to do when they are the same cells).</summary>
     void Place(int p)
     {
         ref var pr = ref _hot[p];
-        RangeOf(_shapes[p], out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        RangeOf(pr.FatMin, pr.FatMax, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
         long count = ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) * ((long)z1 - z0 + 1);
         bool large = count <= 0 || count > MaxCellsPerShape;
         if (pr.Where == InCells && !large && x0 == pr.X0 && y0 == pr.Y0 && z0 == pr.Z0 && x1 == pr.X1 && y1 == pr.Y1 && z1 == pr.Z1) return;
@@ -477,22 +521,26 @@ internal sealed class BroadPhase
 
     // ---- pairs ----
 
-    /// <summary>Whether the two shapes form a contact pair now: a trigger on one side, layers that meet, and overlap.</summary>
-    public bool Overlaps(int pa, int pb)
+    /// <summary>
+    /// Whether the two shapes are a pair to keep: a trigger on one side, layers that meet, other objects, widened
+    /// bounds that overlap; and in overlap whether they touch now.
+    /// </summary>
+    public bool Near(int pa, int pb, out bool overlap)
     {
         ref var a = ref _hot[pa];
         ref var b = ref _hot[pb];
+        overlap = false;
         if (!a.Trigger && !b.Trigger) return false;
         if ((_ignoreLayers[a.Layer] & (1u << b.Layer)) != 0) return false;
-        if (!BoundsOverlap(a, b)) return false;
-        if (ReferenceEquals(a.Object, b.Object)) return false;
-        return Geometry.Overlap(_shapes[pa], _shapes[pb]);
+        if (!FatOverlap(a, b) || ReferenceEquals(a.Object, b.Object)) return false;
+        overlap = BoundsOverlap(a, b) && Geometry.Overlap(_shapes[pa], _shapes[pb]);
+        return true;
     }
 
     /// <summary>
-    /// Adds to added every overlapping pair with a changed shape on one side whose key is not in known (the known
-    /// pairs are tested again by the caller). Each pair is looked at once: by the changed side with the higher
-    /// record when both changed, in the cell where both shapes' cells begin.
+    /// Adds to added every pair to keep (see <see cref="Near"/>) with a side whose widened bounds or filters changed,
+    /// whose key is not in known (the known pairs are tested again by the caller). Each pair is looked at once: by
+    /// the changed side with the higher record when both changed, in the cell where both shapes' cells begin.
     /// </summary>
     public void FindNewPairs(PairKeySet known, List<ContactPair> added)
     {
@@ -503,10 +551,15 @@ internal sealed class BroadPhase
         }
         else
         {
-            for (int i = 0; i < _dirty.Count; i++)
-                if (_hot[_dirty[i]].Object is not null) FindNewPairs(_dirty[i], known, added);
+            for (int i = 0; i < _searchList.Count; i++)
+                if (_hot[_searchList[i]].Object is not null) FindNewPairs(_searchList[i], known, added);
         }
     }
+
+    static bool FatOverlap(in Hot a, in Hot b) =>
+        a.FatMin.X < b.FatMax.X && b.FatMin.X < a.FatMax.X &&
+        a.FatMin.Y < b.FatMax.Y && b.FatMin.Y < a.FatMax.Y &&
+        a.FatMin.Z < b.FatMax.Z && b.FatMin.Z < a.FatMax.Z;
 
     static bool BoundsOverlap(in Hot a, in Hot b) =>
         a.Min.X < b.Max.X && b.Min.X < a.Max.X &&
@@ -528,16 +581,16 @@ internal sealed class BroadPhase
                         for (int e = _cells[ci].Head; e >= 0; e = _entries[e].Next)
                         {
                             int j = _entries[e].Proxy;
-                            if (j == d || (j < d && (all || _dirtyMark[j]))) continue;
+                            if (j == d || (j < d && (all || _searchMark[j]))) continue;
                             ref var pj = ref _hot[j];
-                            if (!BoundsOverlap(pd, pj)) continue;
+                            if (!FatOverlap(pd, pj)) continue;
                             if (Math.Max(pd.X0, pj.X0) != x || Math.Max(pd.Y0, pj.Y0) != y || Math.Max(pd.Z0, pj.Z0) != z) continue;
                             Consider(d, j, known, added);
                         }
                     }
             // the big ones that did not change; a changed big one looks for its own pairs
             for (int i = 0; i < _large.Count; i++)
-                if (!IsDirty(_large[i])) Consider(d, _large[i], known, added);
+                if (!NeedsSearch(_large[i])) Consider(d, _large[i], known, added);
         }
         else if (pd.Where == InLarge)
         {
@@ -545,7 +598,7 @@ internal sealed class BroadPhase
             {
                 ref var pj = ref _hot[j];
                 if (j == d || pj.Object is null || pj.Where == NotPlaced) continue;
-                if (pj.Where == InLarge && j < d && IsDirty(j)) continue;
+                if (pj.Where == InLarge && j < d && NeedsSearch(j)) continue;
                 Consider(d, j, known, added);
             }
         }
@@ -557,10 +610,10 @@ internal sealed class BroadPhase
         ref var b = ref _hot[pb];
         if (!a.Trigger && !b.Trigger) return;
         if ((_ignoreLayers[a.Layer] & (1u << b.Layer)) != 0) return;
-        if (!BoundsOverlap(a, b)) return;
+        if (!FatOverlap(a, b)) return;
         if (ReferenceEquals(a.Object, b.Object)) return;
         if (known.Contains(ContactPair.KeyOf(a.Id, b.Id))) return;
-        if (!Geometry.Overlap(_shapes[pa], _shapes[pb])) return;
+        bool overlap = BoundsOverlap(a, b) && Geometry.Overlap(_shapes[pa], _shapes[pb]);
         if (a.Id > b.Id) (pa, pb) = (pb, pa);
         added.Add(new ContactPair
         {
@@ -571,7 +624,8 @@ internal sealed class BroadPhase
             ProxyB = pb,
             GenA = _gen[pa],
             GenB = _gen[pb],
-            Overlap = true,
+            Near = true,
+            Overlap = overlap,
         });
     }
 
@@ -699,7 +753,7 @@ internal sealed class BroadPhase
         _stamp++;
         for (int i = 0; i < _large.Count; i++) TestOverlap(_large[i], probe, layerMask, hitTriggers, result);
         if (_cell <= 0) return;
-        RangeOf(probe, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+        RangeOf(probe.Min, probe.Max, out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
         long count = ((long)x1 - x0 + 1) * ((long)y1 - y0 + 1) * ((long)z1 - z0 + 1);
         if (count <= 0 || count > Math.Max(64, _colliders.Count))
         {

@@ -1,10 +1,11 @@
 namespace MergeMarch.Engine;
 
 /// <summary>
-/// The overlapping pairs, kept across steps in key order (shape ids, i.e. first-enable order), and the telling of
-/// their contacts: exits first, then enters and stays, pair by pair in that order, each side's components first on
-/// the lower id's object. A step tests again only the pairs with a changed shape and adds the new ones the broad
-/// phase finds around the changed shapes. See <see cref="PhysicsWorld"/> for the rules.
+/// The pairs of shapes near each other (widened bounds that meet), kept across steps in key order (shape ids, i.e.
+/// first-enable order), whether each overlaps, and the telling of their contacts: exits first, then enters and
+/// stays for the overlapping ones, pair by pair in that order, each side's components first on the lower id's
+/// object. A step tests again only the pairs with a changed shape and adds the new ones the broad phase finds around
+/// the shapes that left their widened bounds. See <see cref="PhysicsWorld"/> for the rules.
 /// </summary>
 internal sealed class ContactDispatcher
 {
@@ -46,8 +47,8 @@ internal sealed class ContactDispatcher
         {
             ref var e = ref pairs[i];
             if ((gens[e.ProxyA] != e.GenA && !Resolve(e.A, ref e.ProxyA, ref e.GenA))
-                || (gens[e.ProxyB] != e.GenB && !Resolve(e.B, ref e.ProxyB, ref e.GenB))) e.Overlap = false;
-            else if (all || dirty[e.ProxyA] || dirty[e.ProxyB]) e.Overlap = broadPhase.Overlaps(e.ProxyA, e.ProxyB);
+                || (gens[e.ProxyB] != e.GenB && !Resolve(e.B, ref e.ProxyB, ref e.GenB))) e.Near = e.Overlap = false;
+            else if (all || dirty[e.ProxyA] || dirty[e.ProxyB]) e.Near = broadPhase.Near(e.ProxyA, e.ProxyB, out e.Overlap);
         }
         _added.Clear();
         broadPhase.FindNewPairs(_known, _added);
@@ -115,18 +116,24 @@ internal sealed class ContactDispatcher
             if (toldB && LiveB(e)) Send(e.B, e.ProxyB, e.GenB, e.A, ContactKind.Exit);
         }
 
-        // enters and stays, in pair order; the pairs that ended are dropped on the way, the ones that overlap
-        // stay, told or not
+        // enters and stays, in pair order; the pairs no longer near are dropped on the way, the others stay,
+        // overlapping or not, told or not
         int w = 0;
         _touching = 0;
         for (int i = 0; i < _count; i++)
         {
-            if (!_pairs[i].Overlap)
+            if (!_pairs[i].Near)
             {
                 _known.Remove(_pairs[i].Key);
                 continue;
             }
             ref var e = ref _pairs[i];
+            if (!e.Overlap)
+            {
+                if (w != i) _pairs[w] = e;
+                w++;
+                continue;
+            }
             int epoch = _epoch;
             bool live = LiveA(e) && LiveB(e);
             if (live)

@@ -1,6 +1,6 @@
 namespace MergeMarch.Engine;
 
-/// <summary>Two shapes whose bounds met, lower id first: whether they overlap now, and which sides have been told they touch.</summary>
+/// <summary>Two shapes near each other, lower id first: whether they overlap now, and which sides have been told they touch.</summary>
 internal struct ContactPair
 {
     public long Key;
@@ -8,6 +8,8 @@ internal struct ContactPair
     /// <summary>The sides' broad-phase records and their generations when the pair was made or last looked at.</summary>
     public int ProxyA, ProxyB, GenA, GenB;
     public bool ToldA, ToldB;
+    /// <summary>The pair is kept: its shapes' widened bounds overlap and nothing filters it out.</summary>
+    public bool Near;
     /// <summary>The shapes overlapped at the last step.</summary>
     public bool Overlap;
 

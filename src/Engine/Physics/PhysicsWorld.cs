@@ -7,9 +7,10 @@ namespace MergeMarch.Engine;
 ///
 /// A physics step (<see cref="Step"/>, after the components' physics-step callbacks) does, in order:
 /// 1. carries out the bodies' requested moves;
-/// 2. places every changed shape from its transform, moves it in the broad phase (a hashed uniform grid kept
-///    across steps) and tests again its pairs and the shapes around it (the exact test), keeping only pairs with a
-///    trigger on one side and layers that are not told to ignore each other;
+/// 2. places every changed shape from its transform and tests again its pairs (the exact test); a shape that left
+///    its widened bounds in the broad phase (a hashed uniform grid kept across steps) is moved there and paired with
+///    the shapes around it; only pairs with a trigger on one side and layers that are not told to ignore each other
+///    count;
 /// 3. reports exits, then enters and stays, pair by pair in a fixed order (shape ids, i.e. first-enable order),
 ///    each side's components first on the lower id's object.
 ///
