@@ -108,14 +108,18 @@ public sealed class ProgramRunTests : IDisposable
         var file = Path.Combine(_temp, "a-file");
         File.WriteAllText(file, "not a folder");
         var data = Path.Combine(file, "data");
-        var run = Program("--headless", "--frames", "30", "--data-dir", data);
+        // level 1 played and won: its reports have no folder to go to either
+        var script = Path.Combine(_temp, "level1.txt");
+        File.WriteAllText(script, SceneReferenceTests.LevelOneScript);
+        var run = Program("--headless", "--frames", "780", "--input", script, "--data-dir", data, "--seed", "7");
         Assert.Equal(0, run.ExitCode);
         var errors = run.Stderr.Split('\n').Where(l => l.Contains("error", StringComparison.OrdinalIgnoreCase)).ToList();
         var line = Assert.Single(errors);
         Assert.Contains($"cannot create the data folder '{data}'", line);
         Assert.EndsWith("will not be saved", line.TrimEnd());
         Assert.DoesNotContain("   at ", run.Stderr);
-        Assert.Contains("ran 30 frames of scene 'main'", run.Stdout);
+        Assert.Contains("level_completed level 1", run.Stderr);
+        Assert.Contains("ran 780 frames of scene 'main'", run.Stdout);
     }
 
     [Fact]
