@@ -38,13 +38,13 @@ public sealed class SceneReferenceTests(ITestOutputHelper output)
         ["main-board"] = (LevelOne, BoardFrame),
         ["main-march"] = (LevelOne, MarchFrame),
         ["main-complete"] = (LevelOne, CompleteFrame),
-        // START pressed: the walker sets off towards the gates
+        // the walker steered right through the first row of gates, the second row ahead
         ["progression"] = (new WindowRun("progression", ProgressionScript, ProgressionFrame + 1, [ProgressionFrame]), ProgressionFrame),
         // the custom cursor shows at the scripted pointer
         ["behaviours"] = (new WindowRun("behaviours", BehavioursScript, SceneFrame + 1, [SceneFrame]), SceneFrame),
     };
 
-    public const string ProgressionScript = "1.0 down 395 750\n1.1 up\n";
+    public const string ProgressionScript = "1.0 key Right\n1.5 keyup Right\n";
     public const int ProgressionFrame = 400;
 
     public const string BehavioursScript = "0.2 move 100 200\n";

@@ -99,6 +99,32 @@ public sealed class WindowProbeTests(ITestOutputHelper output)
     }
 
     [WindowFact]
+    public void The_texture_composite_shows_its_overlay_at_the_top_left_the_right_way_up()
+    {
+        var (run, frame) = SceneReferenceTests.RunOf("render_showcase");
+        var result = WindowRuns.Get(run, output);
+        Assert.Equal(0, result.Process.ExitCode);
+        var img = Png.Read(result.Shots[frame]);
+
+        using var twin = new HeadlessTwin(run, frame);
+        var demo = Assert.Single(twin.World.FindAll<TextureMultiplyDemo>());
+        var corners = demo.GetComponent<RectTransform>()!.GetWorldCorners()
+            .Select(c => RectUtility.WorldToScreenPoint(null, c)).ToArray();
+        float left = corners.Min(c => c.X), right = corners.Max(c => c.X);
+        // window rows count from the top
+        float top = ProgramProcess.WindowHeight - corners.Max(c => c.Y), bottom = ProgramProcess.WindowHeight - corners.Min(c => c.Y);
+        var tex = demo.textureMultiply!;
+        var over = demo.overTexture!;
+        // the middle of the overlay, unscaled at the composite's top-left, and the same place mirrored top to bottom
+        float x = left + (right - left) * (over.Width / 2f) / tex.m_RtWidth;
+        float dy = (bottom - top) * (over.Height / 2f) / tex.m_RtHeight;
+        double glow = GreyAround(img, x, top + dy), below = GreyAround(img, x, bottom - dy);
+        output.WriteLine($"composite at ({left:F0}, {top:F0})-({right:F0}, {bottom:F0}): grey {glow:F0} at the overlay, {below:F0} mirrored below");
+        Assert.True(glow > 235, $"no white glow at the composite's top-left: grey {glow:F0}");
+        Assert.True(below < 200, $"the composite's lower left shows white too (grey {below:F0}): it is upside down or the overlay is stretched");
+    }
+
+    [WindowFact]
     public void The_custom_cursor_follows_the_scripted_pointer()
     {
         var (run, frame) = SceneReferenceTests.RunOf("behaviours");

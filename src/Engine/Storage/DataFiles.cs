@@ -118,7 +118,7 @@ public class DataFiles
         // the same on every architecture .NET runs on Linux; O_NONBLOCK only keeps a fifo from hanging an open
         const int ORdOnly = 0, OWrOnly = 1, OCreat = 0x40, OExcl = 0x80, ONonBlock = 0x800, OCloExec = 0x80000;
         const int NewFileMode = 0x1B6; // 0666, less the umask, as the managed API creates files
-        const int ENOENT = 2, EINTR = 4, EACCES = 13, ENOTDIR = 20, EPERM = 1;
+        const int ENOENT = 2, EINTR = 4, EACCES = 13, ENOTDIR = 20, EPERM = 1, ENOSYS = 38;
         const int StackPath = 1024;
 
         static bool _noStatx = !OperatingSystem.IsLinux();
@@ -143,6 +143,8 @@ public class DataFiles
             {
                 int errno = Marshal.GetLastPInvokeError();
                 if (errno is ENOENT or ENOTDIR) return true;
+                // a kernel without statx, or a sandbox that filters it, leaves the managed calls to do the work
+                if (errno is ENOSYS or EPERM) _noStatx = true;
                 return false;
             }
             kind = KindOf(buffer);
@@ -233,7 +235,16 @@ public class DataFiles
                         _noStatx = true;
                         return false;
                     }
-                    if (r != 0) throw Failure(Marshal.GetLastPInvokeError(), path, $"cannot look at {path}");
+                    if (r != 0)
+                    {
+                        int errno = Marshal.GetLastPInvokeError();
+                        if (errno is ENOSYS or EPERM)
+                        {
+                            _noStatx = true;
+                            return false;
+                        }
+                        throw Failure(errno, path, $"cannot look at {path}");
+                    }
                     if (KindOf(stat) != EntryKind.File) throw new IOException($"{path} is not a plain file");
                     long length = BitConverter.ToInt64(stat[SizeOffset..]);
                     if (length > maxBytes) throw new FileTooLargeException(path, length, maxBytes);

@@ -37,8 +37,8 @@ public class Coin : Component
                 var coins = CoinManager.Instance ?? throw new InvalidOperationException("no CoinManager is registered");
                 coins.ShowSingleCoin(Transform, () =>
                 {
-                    var m = CoinManager.Instance ?? throw new InvalidOperationException("no CoinManager is registered");
-                    m.ReceivePrepaid(m.MoneyRatio);
+                    // the manager that was paid takes it: one that went meanwhile has shown it already
+                    coins.ReceivePrepaid(coins.MoneyRatio);
                     FuncManager.GetManager<AudioManager>().PlaySound(NameCode.SoundGetItem, true, false);
                 });
                 // the arrival's own coin is paid with the flying one, when the pickup is gone

@@ -37,7 +37,7 @@ public class CoinManager : SingletonManager<CoinManager>, IController
     {
         _refresh = _ => UpdateMoney();
         _credit = OnReceivedCoin;
-        _landed = share => Model.Landed(moneyRatio * share);
+        _landed = share => ReceivePrepaid(moneyRatio * share);
     }
 
     public IArchitecture GetArchitecture() => CoinCon.Interface;
@@ -62,12 +62,18 @@ public class CoinManager : SingletonManager<CoinManager>, IController
     /// </summary>
     public void Prepay(float value) => Model.Prepay(value);
 
-    /// <summary>A prepaid value has landed: the total rises by it (stored, refreshed and announced as any change).</summary>
+    /// <summary>
+    /// A prepaid value has landed: the total rises by it (stored, refreshed and announced as any change). After this
+    /// manager is destroyed it does nothing: it showed everything still in the air when it went.
+    /// </summary>
     public void ReceivePrepaid(float value)
     {
+        if (_gone) return;
         Model.Landed(value);
         Coin += value;
     }
+
+    bool _gone;
 
     protected override void OnCreate()
     {
@@ -88,12 +94,20 @@ public class CoinManager : SingletonManager<CoinManager>, IController
         if (GameObject.World is { DeveloperMode: true } && Input.GetKeyDown(Key.Q)) Coin += 1000;
     }
 
-    void OnReceivedCoin(int coin) => Coin += moneyRatio * coin;
+    // a share paid ahead is taken by its own flight's landing hook, whichever manager started it
+    void OnReceivedCoin(int coin)
+    {
+        if (coinTweenPanel is { ReportingPaidShare: true }) return;
+        Coin += moneyRatio * coin;
+    }
 
-    // coins still in the air die with this scene's panel: the stored total has them, so the shown one takes them too
+    // coins still in the air are shown at once (the stored total has them); a panel that outlives this manager lands
+    // them with nothing more to pay, and a later manager on it credits only its own landings
     protected override void OnDestroy()
     {
         base.OnDestroy();
+        _gone = true;
+        if (coinTweenPanel is { } panel) panel.onReceivedCoin -= _credit;
         m_CoinModel?.SettleInFlight();
     }
 

@@ -23,6 +23,12 @@ public class CoinTweenPanel : Component
     /// <summary>Raised once per landed coin with that coin's share.</summary>
     public event Action<int>? onReceivedCoin;
 
+    /// <summary>
+    /// True while <see cref="onReceivedCoin"/> reports the share of a flight that came with a landing hook: the one
+    /// who started it paid the amount ahead and takes the share in the hook, so a credit handler leaves it alone.
+    /// </summary>
+    public bool ReportingPaidShare { get; private set; }
+
     protected override void OnCreate()
     {
         coinTweens = GetComponentsInChildren<CoinTween>(includeInactive: true);
@@ -48,8 +54,8 @@ public class CoinTweenPanel : Component
 
     /// <summary>
     /// A volley of 30 coins that split the amount. <paramref name="onShare"/>, when given, hears each coin of this
-    /// volley land with its share, just before <see cref="onReceivedCoin"/> does; a caller that paid the amount ahead
-    /// tells its landings from other flights' that way.
+    /// volley land with its share, just before <see cref="onReceivedCoin"/> does (with <see cref="ReportingPaidShare"/>
+    /// set); a caller that paid the amount ahead takes its landings that way.
     /// </summary>
     public void ShowCoins(Vector3 startPos, Transform targetTrans, int coinAmount, int type, Action? onComplete, float duration,
         Action<int>? onShare = null)
@@ -78,8 +84,7 @@ public class CoinTweenPanel : Component
         var mid = GetBezierPosByType(type);
         coin.Move(0, startPos, mid, targetTrans, acce, () =>
         {
-            onShare?.Invoke(coinAmount);
-            onReceivedCoin?.Invoke(coinAmount);
+            Report(coinAmount, onShare);
             onComplete?.Invoke();
         }, duration);
         return coin;
@@ -124,9 +129,21 @@ public class CoinTweenPanel : Component
     public void OnTweenCompleted(int index, int finalCoin, int timeCoin, Action? returnAction, Action<int>? onShare = null)
     {
         int share = index == 0 ? finalCoin : timeCoin;
-        onShare?.Invoke(share);
-        onReceivedCoin?.Invoke(share);
+        Report(share, onShare);
         if (index == 0) returnAction?.Invoke();
+    }
+
+    void Report(int share, Action<int>? onShare)
+    {
+        if (onShare is null)
+        {
+            onReceivedCoin?.Invoke(share);
+            return;
+        }
+        onShare(share);
+        ReportingPaidShare = true;
+        try { onReceivedCoin?.Invoke(share); }
+        finally { ReportingPaidShare = false; }
     }
 
     public void IncreaseCoin(int coin) => onReceivedCoin?.Invoke(coin);

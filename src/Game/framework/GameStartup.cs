@@ -121,8 +121,9 @@ public sealed class GameStartup
     /// <summary>Puts back what the game keeps between worlds, as a fresh start of the program has it.</summary>
     public static void ResetStatics()
     {
-        // the coin model is made once per process; a restart of the program makes it again
+        // the coin and upgrade models are made once per process; a restart of the program makes them again
         CoinCon.Reset();
+        PlayerUpgrade.Reset();
         GameManager.gameState = GameState.Ready;
         GameManager.gameMode = GameMode.Acne;
     }

@@ -178,4 +178,61 @@ public sealed class BehavioursSceneTests : IDisposable
         Assert.InRange(at.X, 20f, _world.ScreenWidth - 20f);
         Assert.InRange(at.Y, 20f, _world.ScreenHeight - 20f);
     }
+
+    [Fact]
+    public void Every_shape_of_the_demo_stays_whole_inside_the_window_as_it_moves()
+    {
+        var shapes = _world.FindAll<MeshRenderer>().Where(r => r.Mesh != MeshKind.Plane).ToList();
+        Assert.NotEmpty(shapes);
+        var outside = new HashSet<string>();
+        for (int frame = 0; frame < 6 * 60; frame++)
+        {
+            _driver.Step();
+            if (frame % 5 != 0) continue;
+            foreach (var r in shapes)
+            {
+                if (!r.GameObject.ActiveInHierarchy) continue;
+                // the corners of the shape's box, which holds every mesh the scene uses
+                for (int c = 0; c < 8; c++)
+                {
+                    var local = r.Center + r.Size * new Vector3((c & 1) - 0.5f, ((c >> 1) & 1) - 0.5f, ((c >> 2) & 1) - 0.5f);
+                    var at = RealGame.ScreenOf(Camera.Main!, r.Transform.TransformPoint(local));
+                    if (at.X < 0 || at.X > _world.ScreenWidth || at.Y < 0 || at.Y > _world.ScreenHeight)
+                        outside.Add($"{r.GameObject.Path} at ({at.X:0}, {at.Y:0})");
+                }
+            }
+        }
+        Assert.True(outside.Count == 0, "shapes leave the window: " + string.Join("; ", outside.Take(8)));
+    }
+
+    [Fact]
+    public void The_timer_swings_the_box_and_the_dot_end_to_end_with_the_linear_drivers()
+    {
+        var demo = One<ZyTweenDemo>("ZyTweens");
+        var timer = One<Timer>("ZyTweens");
+        var mover = demo.mover!;
+        var dot = demo.dot!;
+        var image = dot.GetComponent<Image>()!;
+        Assert.True(timer.isEnabled);
+
+        foreach (bool toEnd in new[] { true, false, true })
+        {
+            int fired = timer.CurrentCount;
+            Assert.True(_driver.RunUntil(() => timer.CurrentCount == fired + 1, 2 * 60), "the timer did not fire");
+            Assert.Equal(toEnd, demo.atEnd);
+            // half-way through its leg the box is between the ends
+            _driver.RunSeconds(demo.legTime / 2);
+            float x = mover.Position.X;
+            Assert.InRange(x, MathF.Min(demo.moveFrom.X, demo.moveTo.X) + 0.5f, MathF.Max(demo.moveFrom.X, demo.moveTo.X) - 0.5f);
+            _driver.RunSeconds(demo.legTime / 2 + 0.05f);
+            Assert.Equal(toEnd ? demo.moveTo : demo.moveFrom, mover.Position);
+            Assert.Equal(toEnd ? demo.turnTo : demo.turnFrom, mover.EulerAngles.Y, 2);
+            Assert.Equal(toEnd ? demo.slideTo : demo.slideFrom, dot.AnchoredPosition);
+            Assert.Equal(toEnd ? demo.colorTo : demo.colorFrom, image.Color);
+        }
+        Assert.NotNull(mover.GameObject.GetComponent<Zy.Tweening.ZyTweenPositionDriver>());
+        Assert.NotNull(mover.GameObject.GetComponent<Zy.Tweening.ZyTweenRotationDriver>());
+        Assert.NotNull(dot.GameObject.GetComponent<Zy.Tweening.ZyTweenAnchorPosDriver>());
+        Assert.Empty(_log.Errors);
+    }
 }

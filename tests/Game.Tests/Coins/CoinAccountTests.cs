@@ -180,6 +180,49 @@ public sealed class CoinAccountTests : IDisposable
         _driver.Step(1);
         // the model outlives the scene: a later manager shows what the store already holds
         Assert.Equal((145f, 0f, 145f), (model.Coin.Value, model.InFlight, _store.GetFloat("TotalMoney")));
+        // the panel outlived the manager: its coins still land, and show nothing a second time
+        _driver.RunSeconds(1.5f);
+        Assert.Empty(_stage.Flying);
+        Assert.Equal((145f, 0f, 145f), (model.Coin.Value, model.InFlight, _store.GetFloat("TotalMoney")));
+    }
+
+    /// <summary>A second manager over the panel the first one used, made after the first is gone.</summary>
+    CoinManager Replace()
+    {
+        SceneObject.Destroy(_coins.GameObject);
+        _driver.Step(1);
+        var again = SceneObject.CreateDetached("CoinManager2");
+        var start = SceneObject.CreateDetached("RewardPoint2");
+        start.Transform.Position = _stage.Start;
+        var m = again.AddComponent<CoinManager>();
+        m.coinTweenPanel = _stage.Fly;
+        m.coinCountText = _counter;
+        m.coinImage = _stage.Icon.Transform;
+        m.coinStartPos = start.Transform;
+        _world.AddToScene([start, again]);
+        _driver.Step(1);
+        return m;
+    }
+
+    [Theory]
+    [InlineData(false)]   // the first manager left with nothing in the air
+    [InlineData(true)]    // it left in the middle of a volley, which lands under the new manager
+    public void AManagerThatTakesOverThePanelCreditsEachLandingOnce(bool firstStillFlying)
+    {
+        Boot(100f);
+        if (firstStillFlying)
+        {
+            _coins.ShowCoins(45, null);
+            _driver.Step(10);
+        }
+        var m = Replace();
+        float before = m.Coin;
+        Assert.Equal(before, _store.GetFloat("TotalMoney"));
+        m.ShowCoins(60, null);
+        _driver.RunSeconds(1.5f);
+        Assert.Empty(_stage.Flying);
+        float expected = (firstStillFlying ? 145f : 100f) + 60f;
+        Assert.Equal((expected, expected), (m.Coin, _store.GetFloat("TotalMoney")));
     }
 
     [Fact]

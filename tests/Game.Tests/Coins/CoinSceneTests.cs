@@ -113,6 +113,32 @@ public sealed class CoinSceneTests : IDisposable
     }
 
     [Fact]
+    public void APickupWhoseManagerIsReplacedBeforeItsCoinLandsIsPaidOnce()
+    {
+        var (coin, player, _) = Pickup();
+        _coins.Coin = 10f;
+        player.Transform.Position = Vector3.Zero;
+        Assert.True(_driver.RunUntil(() => !coin.GameObject.ActiveSelf, 30));
+        Assert.Equal(12f, Prefs.GetFloat(NameCode.TotalMoney));
+
+        // the manager goes while the coin is in the air, and another takes over the panel
+        SceneObject.Destroy(_coins.GameObject);
+        _driver.Step(1);
+        var again = Obj("CoinManager2").With<CoinManager>(m =>
+        {
+            m.coinTweenPanel = _coins.coinTweenPanel;
+            m.coinCountText = _coins.coinCountText;
+            m.coinImage = _coins.coinImage;
+            m.coinStartPos = _coins.coinStartPos;
+        });
+        _world.AddToScene(again.GameObject);
+        _driver.RunSeconds(1f);
+        Assert.Empty(_stage.Flying);
+        Assert.Equal((12f, 12f), (again.Coin, Prefs.GetFloat(NameCode.TotalMoney)));
+        Assert.DoesNotContain(_log.Errors, e => e.Contains("Coin", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void OtherTagsDoNotCollect()
     {
         var (coin, player, _) = Pickup();

@@ -43,6 +43,24 @@ public sealed class StartupTests : IDisposable
         Assert.IsType<MemoryPreferenceStore>(world.Prefs);
     }
 
+    [Fact]
+    public void A_second_start_in_the_process_reads_the_upgrade_levels_of_its_own_profile()
+    {
+        int SpeedLevel(string folder, int? stored)
+        {
+            var startup = new GameStartup { Scene = "progression", DataFolder = Path.Combine(_temp, folder), Seed = 1 };
+            using var world = startup.Start(w => { if (stored is { } v) w.Prefs.SetInt(NameCode.PlayerSpeedLevel, v); });
+            world.Step(1f / 60f);
+            var controller = UpgradeController.Instance ?? throw new InvalidOperationException("no upgrade controller");
+            return controller.GetLevel(UpgradeKind.Player, UpgradeType.PlayerSpeed)!.Value;
+        }
+
+        Assert.Equal(3, SpeedLevel("first", 3));
+        // another player's profile, as a new run of the program would start it
+        Assert.Equal(0, SpeedLevel("second", null));
+        Assert.Equal(3, SpeedLevel("first", null));
+    }
+
     public static TheoryData<string> UnmakeableFolders() => new()
     {
         "under-a-file/data",

@@ -63,6 +63,23 @@ public sealed class MenusSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_settings_button_takes_a_press_where_it_shows_and_its_sound_switch_flips_the_stored_setting()
+    {
+        var settings = UIManager.GetPanel<SettingBtn>();
+        _driver.Step();
+        RealGame.Tap(_driver, settings.GetComponent<Image>()!);
+        Assert.True(settings.isShow);
+        var sound = settings.sound!;
+        Assert.Equal(Vector3.One, sound.Transform.LocalScale);
+
+        RealGame.Tap(_driver, sound.Image!);
+        Assert.Equal(0, Prefs.GetInt("sound", 1));
+        RealGame.Tap(_driver, settings.GetComponent<Image>()!);
+        Assert.False(settings.isShow);
+        Assert.Empty(_log.Errors);
+    }
+
+    [Fact]
     public void The_transition_button_covers_the_screen_and_clears_it_again()
     {
         var effect = UIManager.GetPanel<TransitionPanel>().transitionEffect!;
