@@ -20,6 +20,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        Paths.IgnoreFileSizeSignal();
+        ProcessOutput.KeepLinesFromFailingTheRun();
         var content = GameStartup.FindContentFolder();
         ProgramOptions options;
         try { options = ProgramOptions.Parse(args); }

@@ -86,8 +86,25 @@ internal sealed class ProgramOptions
                 default: throw new FormatException($"unknown option '{a}'");
             }
         }
-        if (o.Scene.Length == 0 || o.Scene.IndexOfAny(['/', '\\']) >= 0 || o.Scene.Contains(".."))
-            throw new FormatException($"--scene takes a plain scene name, not '{o.Scene}'");
+        if (o.Scene.Length == 0 || o.Scene.IndexOfAny(['/', '\\']) >= 0 || o.Scene.Contains("..") || o.Scene.Any(char.IsControl))
+            throw new FormatException($"--scene takes a plain scene name, not '{Shown(o.Scene)}'");
+        if (System.Text.Encoding.UTF8.GetByteCount(o.Scene) > MaxSceneNameBytes)
+            throw new FormatException($"--scene takes a scene name of at most {MaxSceneNameBytes} bytes, not one of {System.Text.Encoding.UTF8.GetByteCount(o.Scene)}");
         return o;
+    }
+
+    /// <summary>The scene's preference, save and side files are named after it, and must fit a file name (255 bytes).</summary>
+    public const int MaxSceneNameBytes = 128;
+
+    /// <summary>The name on one line: control characters are written out as \uXXXX.</summary>
+    static string Shown(string name)
+    {
+        var sb = new System.Text.StringBuilder(name.Length);
+        foreach (char c in name)
+        {
+            if (char.IsControl(c)) sb.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:X4}");
+            else sb.Append(c);
+        }
+        return sb.ToString();
     }
 }

@@ -82,7 +82,7 @@ internal static class WindowRunner
             return false;
         }
         var img = view.ReadBack();
-        bool ok = Raylib.ExportImage(img, full) && File.Exists(full);
+        bool ok = ScreenshotFile.Export(img, full);
         Raylib.UnloadImage(img);
         if (ok) Console.WriteLine($"screenshot: {full}");
         else Console.Error.WriteLine($"error: could not write the screenshot to {full}");

@@ -41,11 +41,27 @@ public sealed class InputScriptTests
     [InlineData("0.5 key 3", "unknown key")]
     [InlineData("0.5 key None", "unknown key")]
     [InlineData("0.5 up 1 2 left extra", "unexpected")]
+    [InlineData("0.5 down NaN 2", "not an x pixel")]
+    [InlineData("0.5 move 1 Infinity", "not a y pixel")]
+    [InlineData("0.5 up -Infinity 2", "not an x pixel")]
+    [InlineData("0.5 down 1e39 2", "not an x pixel")]
     public void Rejects_bad_lines_naming_the_line(string line, string problem)
     {
         var e = Assert.Throws<FormatException>(() => InputScript.Parse("0 move 0 0\n" + line, "play.txt"));
         Assert.Contains("play.txt:2", e.Message);
         Assert.Contains(problem, e.Message);
+    }
+
+    [Fact]
+    public void A_folder_given_as_the_script_is_named_as_a_folder()
+    {
+        var dir = Directory.CreateTempSubdirectory("mm-script-folder-").FullName;
+        try
+        {
+            var e = Assert.Throws<FormatException>(() => InputScript.ParseFile(dir));
+            Assert.Contains($"{dir} is a folder", e.Message);
+        }
+        finally { Directory.Delete(dir); }
     }
 
     [Theory]

@@ -43,6 +43,32 @@ public sealed class ProgramOptionsTests
     public void Rejects_bad_arguments(params string[] args) =>
         Assert.Throws<FormatException>(() => ProgramOptions.Parse(args));
 
+    /// <summary>Names no scene file can have: the message shows each one on one line, its control characters written out.</summary>
+    [Theory]
+    [InlineData("a\tb", "'a\\u0009b'")]
+    [InlineData("a\u0001b", "'a\\u0001b'")]
+    [InlineData("main\n", "'main\\u000A'")]
+    [InlineData("\u007F", "'\\u007F'")]
+    public void A_scene_name_with_a_control_character_is_a_usage_error_on_one_line(string scene, string shown)
+    {
+        var e = Assert.Throws<FormatException>(() => ProgramOptions.Parse(["--scene", scene]));
+        Assert.Contains(shown, e.Message);
+        Assert.DoesNotContain('\n', e.Message);
+    }
+
+    [Theory]
+    [InlineData(128, true)]
+    [InlineData(129, false)]
+    [InlineData(5000, false)]
+    public void A_scene_name_is_at_most_128_bytes_so_the_files_named_after_it_fit_a_file_name(int bytes, bool accepted)
+    {
+        string[] args = ["--scene", new string('s', bytes)];
+        if (accepted) Assert.Equal(bytes, ProgramOptions.Parse(args).Scene.Length);
+        else Assert.Contains("128 bytes", Assert.Throws<FormatException>(() => ProgramOptions.Parse(args)).Message);
+        // two bytes a letter
+        Assert.Throws<FormatException>(() => ProgramOptions.Parse(["--scene", new string('\u00e9', 65)]));
+    }
+
     [Fact]
     public void The_help_lists_the_scenes_it_is_given_or_says_there_are_none()
     {

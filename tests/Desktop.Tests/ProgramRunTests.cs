@@ -59,6 +59,24 @@ public sealed class ProgramRunTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_temp, "data", "prefs.json")), "no preferences in the --data-dir folder");
     }
 
+    [WindowFact]
+    public void A_screenshot_the_disk_cuts_short_is_told_as_a_failure_and_not_left_behind()
+    {
+        var xvfb = VirtualDisplay();
+        var bash = Which("bash") ?? throw new SkipTestException("bash is not installed, so no file-size limit can be set here");
+        var shot = Path.Combine(_temp, "cut.png");
+        // 8 KB: the preferences fit, a 540 x 960 screenshot does not
+        var run = Start(xvfb, ["-a", "-s", $"-screen 0 {WindowWidth}x{WindowHeight}x24", bash, "-c", "ulimit -f 8 && exec \"$@\"", "limit",
+            "dotnet", ProgramDll(), "--frames", "5", "--screenshot", shot, "--data-dir", Path.Combine(_temp, "data"), "--seed", "1"],
+            // the runtime's double-mapped code memory is a file the limit would refuse before the program starts
+            psi => psi.Environment["DOTNET_EnableWriteXorExecute"] = "0");
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains($"error: could not write the screenshot to {shot}", run.Stderr);
+        Assert.DoesNotContain("screenshot: ", run.Stdout);
+        Assert.False(File.Exists(shot), "a cut-short screenshot was left behind");
+    }
+
     [Fact]
     public void A_demo_scene_keeps_its_preferences_apart_from_the_players()
     {
@@ -90,14 +108,18 @@ public sealed class ProgramRunTests : IDisposable
         var file = Path.Combine(_temp, "a-file");
         File.WriteAllText(file, "not a folder");
         var data = Path.Combine(file, "data");
-        var run = Program("--headless", "--frames", "30", "--data-dir", data);
+        // level 1 played and won: its reports have no folder to go to either
+        var script = Path.Combine(_temp, "level1.txt");
+        File.WriteAllText(script, SceneReferenceTests.LevelOneScript);
+        var run = Program("--headless", "--frames", "780", "--input", script, "--data-dir", data, "--seed", "7");
         Assert.Equal(0, run.ExitCode);
         var errors = run.Stderr.Split('\n').Where(l => l.Contains("error", StringComparison.OrdinalIgnoreCase)).ToList();
         var line = Assert.Single(errors);
         Assert.Contains($"cannot create the data folder '{data}'", line);
         Assert.EndsWith("will not be saved", line.TrimEnd());
         Assert.DoesNotContain("   at ", run.Stderr);
-        Assert.Contains("ran 30 frames of scene 'main'", run.Stdout);
+        Assert.Contains("level_completed level 1", run.Stderr);
+        Assert.Contains("ran 780 frames of scene 'main'", run.Stdout);
     }
 
     [Fact]

@@ -135,6 +135,54 @@ public sealed class ReliabilityRunTests : IDisposable
         Assert.Single(Directory.GetFiles(data, "prefs.json.damaged-*"));
     }
 
+    /// <summary>
+    /// The program under bash with a file-size limit of zero, so no file it writes can take a byte: the level-1 script
+    /// played headless through NEXT. <paramref name="outputTo"/>, when given, is a folder the program's output and
+    /// errors are redirected to (files, under the same limit); otherwise they come back through pipes.
+    /// </summary>
+    Run UnderNoFileSizeLimit(string data, string? outputTo)
+    {
+        var bash = Which("bash") ?? throw new SkipTestException("bash is not installed, so no file-size limit can be set here");
+        var script = Path.Combine(_temp, "level1.txt");
+        File.WriteAllText(script, SceneReferenceTests.LevelOneScript + "\n13.0 down 270 570\n13.1 up\n");
+        Directory.CreateDirectory(data);
+        string[] redirect = outputTo is null
+            ? ["ulimit -f 0 && exec \"$@\"", "limit"]
+            : ["ulimit -f 0 && exec \"$@\" >\"$0/out.txt\" 2>\"$0/err.txt\"", outputTo];
+        return ProgramProcess.RunToEnd(_out, bash,
+            ["-c", .. redirect, "dotnet", ProgramDll(), "--headless", "--frames", "900", "--input", script, "--data-dir", data, "--seed", "7"],
+            TimeSpan.FromMinutes(2),
+            // the runtime's double-mapped code memory is a file the limit would refuse before the program starts
+            psi => psi.Environment["DOTNET_EnableWriteXorExecute"] = "0");
+    }
+
+    [WindowFact] // it may skip itself: no bash, no limit
+    public void Under_a_file_size_limit_that_takes_no_byte_the_program_plays_level_1_through_and_says_once_per_file_it_cannot_write()
+    {
+        var data = Path.Combine(_temp, "data");
+        var run = UnderNoFileSizeLimit(data, outputTo: null);
+
+        Assert.Equal(0, run.ExitCode); // not 153: ended by SIGXFSZ at the first write
+        Assert.Contains("headless: ran 900 frames", run.Stdout);
+        Assert.Contains("level_completed level 1", run.Stderr);
+        var errors = run.Stderr.Split('\n').Where(l => l.StartsWith("[error]", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Single(errors, e => e.Contains(Path.Combine(data, "prefs.json") + ": cannot write the preferences file") && e.Contains("File too large"));
+        Assert.Single(errors, e => e.Contains("cannot write the level_start report") && e.Contains("File too large"));
+    }
+
+    [WindowFact] // it may skip itself: no bash, no limit
+    public void Output_redirected_to_files_that_take_no_byte_loses_the_lines_not_the_run()
+    {
+        var output = Path.Combine(_temp, "output");
+        Directory.CreateDirectory(output);
+        var run = UnderNoFileSizeLimit(Path.Combine(_temp, "data"), output);
+
+        Assert.Equal(0, run.ExitCode); // not 134 (aborted) nor 1: a log line or the closing line that cannot be written is lost
+        Assert.Equal(0, new FileInfo(Path.Combine(output, "err.txt")).Length);
+        Assert.Equal(0, new FileInfo(Path.Combine(output, "out.txt")).Length);
+    }
+
     /// <summary>A copy of the built program beside a copy of the content, so one content file can be broken.</summary>
     string CopyProgramWithContent()
     {

@@ -33,6 +33,8 @@ public static class InputScript
 
     static string ReadLimited(string path)
     {
+        // opened, a folder says only that access is denied
+        if (Directory.Exists(path)) throw new FormatException($"{path} is a folder, not an input script");
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         long? length = stream.CanSeek ? stream.Length : null;
         if (length > MaxFileBytes) throw TooLarge(path);
@@ -90,7 +92,9 @@ public static class InputScript
         int i = 0;
         if (args.Length >= 2 && float.TryParse(args[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x))
         {
-            if (!float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y))
+            // NaN or an infinity would reach the pointer rays and the drag
+            if (!float.IsFinite(x)) throw new FormatException($"{where}: '{args[0]}' is not an x pixel");
+            if (!float.TryParse(args[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y) || !float.IsFinite(y))
                 throw new FormatException($"{where}: '{args[1]}' is not a y pixel");
             pos = new Vector2(x, y);
             i = 2;

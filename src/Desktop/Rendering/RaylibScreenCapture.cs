@@ -30,7 +30,7 @@ internal sealed class RaylibScreenCapture : IScreenCapture
         {
             foreach (var (path, written) in _pending)
             {
-                bool ok = Raylib.ExportImage(img, path) && File.Exists(path);
+                bool ok = ScreenshotFile.Export(img, path);
                 if (!ok) Log.Error($"screenshot could not be written to {path}");
                 written?.Invoke(ok);
             }

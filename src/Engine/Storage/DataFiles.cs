@@ -92,8 +92,16 @@ public class DataFiles
     /// <summary>Appends to a file, creating it when missing.</summary>
     public virtual void Append(string path, ReadOnlySpan<byte> data)
     {
-        using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
-        stream.Write(data);
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read);
+            stream.Write(data);
+        }
+        catch (ArgumentOutOfRangeException e)
+        {
+            // how the managed API tells a write past the file-size limit (EFBIG)
+            throw new IOException($"cannot append to {path}: File too large", e);
+        }
     }
 
     /// <summary>

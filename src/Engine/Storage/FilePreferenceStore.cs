@@ -60,7 +60,9 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 
     public override void Flush()
     {
-        if (!_dirty) return;
+        // a write that failed (a full disk, a file-size limit) is made again like a change, so once the fault clears
+        // the file catches up without waiting for the next change or the exit
+        if (!_dirty && !_unsaved) return;
         // the interval limits disk writes per real second, whatever the game's time scale
 #pragma warning disable RS0030
         if (MinWriteInterval > TimeSpan.Zero && _lastWrite != long.MinValue
@@ -81,7 +83,7 @@ public sealed class FilePreferenceStore : MemoryPreferenceStore
 #pragma warning disable RS0030 // real time, as in Flush
         _lastWrite = System.Diagnostics.Stopwatch.GetTimestamp();
 #pragma warning restore RS0030
-        // a failed write is retried on the next change or on close, not every frame
+        // a failed write is tried again at the flushes after it, no closer than the write interval, and on close
         _unsaved = !_file.Write(_writeValues);
         if (!_unsaved) WriteCount++;
     }

@@ -13,7 +13,8 @@ namespace MergeMarch.Engine;
 /// so the renames survive a power cut.
 /// A load that finds NAME damaged (it does not parse or fails its checksum) keeps it aside as
 /// NAME.damaged-TIMESTAMP and falls back to NAME.bak, then to nothing (defaults). A file that cannot be read, or
-/// anything but a plain file where NAME should be, is left alone: the session runs from memory and writes nothing.
+/// anything but a plain file where NAME should be, is left alone: the session runs from memory and writes nothing
+/// (once such a thing is gone from NAME, and the backup was used or there is none, it writes again).
 /// Nothing here throws, and nothing is written through a link.
 /// </summary>
 internal sealed class SafeJsonFile
@@ -57,6 +58,10 @@ internal sealed class SafeJsonFile
     /// <summary>False when writing would destroy something (a file that could not be read or kept aside) or cannot work.</summary>
     public bool Writable { get; private set; } = true;
 
+    // something that is not a file stood at the file's path at load, and the backup was used or there is none: once
+    // the path is free, writing the session overwrites nothing kept, so it is written from then on
+    bool _writableOnceFree;
+
     /// <summary>Where the data came from at load.</summary>
     public LoadSource Source { get; private set; } = LoadSource.Defaults;
 
@@ -86,8 +91,10 @@ internal sealed class SafeJsonFile
         if (kind is not (EntryKind.Missing or EntryKind.File))
         {
             Writable = false;
-            Log.Error($"{FilePath}: {Describe(kind)} stands where the {_label} file should be; it is left as it is and the {_label} are kept in memory only");
-            return BackupInMemory(decode);
+            Log.Error($"{FilePath}: {Describe(kind)} stands where the {_label} file should be; it is left as it is and the {_label} are kept in memory only while it is there");
+            var fromBackup = BackupInMemory(decode);
+            _writableOnceFree = fromBackup is not null || _files.Kind(BackupPath) == EntryKind.Missing;
+            return fromBackup;
         }
         // an unfinished write; the file it was meant to replace is still whole
         foreach (var t in _tempPaths) TryDeleteFile(t);
@@ -271,7 +278,7 @@ internal sealed class SafeJsonFile
     /// <summary>Writes the payload atomically; false (with one logged error per run of failures) when it cannot.</summary>
     public bool Write(Action<Utf8JsonWriter> writePayload)
     {
-        if (!Writable) return false;
+        if (!Writable && !PathFreed()) return false;
         string? temp = null;
         try
         {
@@ -318,6 +325,21 @@ internal sealed class SafeJsonFile
             if (temp is not null) TryDeleteFile(temp);
             return false;
         }
+    }
+
+    /// <summary>True (and writable from now on) when what kept the session in memory stood at the file's path and is gone.</summary>
+    bool PathFreed()
+    {
+        if (!_writableOnceFree) return false;
+        try
+        {
+            if (_files.Kind(FilePath) != EntryKind.Missing) return false;
+        }
+        catch (Exception) { return false; }
+        _writableOnceFree = false;
+        Writable = true;
+        Log.Info($"{FilePath}: nothing stands where the {_label} file goes any more; the {_label} are written again");
+        return true;
     }
 
     /// <summary>A temp path free for a new file: a leftover file there is removed; anything else is reported and passed by.</summary>

@@ -32,7 +32,10 @@ public sealed class GameStartup
     /// <summary>Keeps the preferences in memory instead of the scene's file (runs that never restart, measures without the file).</summary>
     public bool PreferencesInMemory { get; init; }
 
-    /// <summary>Set when the data folder could not be created: the error line, which says progress will not be saved.</summary>
+    /// <summary>
+    /// Set when the data folder could not be created: the error line, which says progress will not be saved. The
+    /// level reports are then dropped too, with no line of their own.
+    /// </summary>
     public string? StorageError { get; private set; }
 
     /// <summary>The preference file of a scene's profile.</summary>
@@ -58,6 +61,8 @@ public sealed class GameStartup
         if (!files)
         {
             world.Prefs = new MemoryPreferenceStore();
+            // the level reports have no folder either; the one error line has said so
+            if (StorageError is not null) world.SetService(new PublisherSdk(world) { Sink = static _ => { } });
             return world;
         }
         world.Prefs = new FilePreferenceStore(world.DataFolder, PreferenceFileName(Scene)) { MinWriteInterval = PreferenceWriteInterval };

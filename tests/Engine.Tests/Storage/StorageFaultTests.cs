@@ -101,6 +101,29 @@ public sealed class StorageFaultTests : IDisposable
         Assert.Equal(1, new FilePreferenceStore(_dir.Path).GetInt("B"));
     }
 
+    [Theory]
+    [InlineData("disk full")]
+    [InlineData("file-size limit")]
+    public void A_write_held_back_by_a_fault_is_made_at_a_later_flush_with_no_new_change_so_a_kill_then_loses_nothing(string fault)
+    {
+        TwoGenerations();
+        var files = new FaultyFiles().Fail("WriteNew", "prefs.json.tmp", () => Make(fault));
+        var world = new World { Prefs = new FilePreferenceStore(_dir.Path, FilePreferenceStore.DefaultFileName, files) };
+        var driver = new HeadlessDriver(world);
+
+        Prefs.SetInt("A", 3);
+        driver.Step();
+        driver.Step();
+        Assert.Equal(2, Generation(Main));
+
+        files.Heal();
+        driver.Step(); // nothing changes in this frame; what a kill leaves after it
+        Assert.Equal(3, Generation(Main));
+        Assert.Equal(2, Generation(Bak));
+        Assert.Single(_log.Errors);
+        world.Dispose();
+    }
+
     [Fact]
     public void A_failed_folder_flush_only_warns_the_rename_stands()
     {
@@ -233,6 +256,54 @@ public sealed class StorageFaultTests : IDisposable
         Assert.Equal(outsideBytes, File.ReadAllBytes(outside));
         Assert.Equal(1, Generation(Bak));
         Assert.Contains(_log.Errors, e => e.Contains(Main) && e.Contains("memory only"));
+    }
+
+    [Theory]
+    [InlineData("directory")]
+    [InlineData("fifo")]
+    [InlineData("link")]
+    [InlineData("dangling link")]
+    public void Once_what_stood_in_place_of_the_file_is_gone_the_session_is_written_at_the_next_flush(string kind)
+    {
+        TwoGenerations();
+        var outside = _outside.File("elsewhere.json");
+        File.WriteAllText(outside, "not the game's");
+        File.Delete(Main);
+        Obstacles.Make(kind, Main, outside);
+
+        var s = new FilePreferenceStore(_dir.Path);
+        Assert.False(s.IsPersistent);
+        s.SetInt("B", 5); // won while the obstacle stands
+        s.Flush();
+        Assert.Equal(Obstacles.Expected(kind), DataFiles.Disk.Kind(Main));
+
+        if (kind == "directory") Directory.Delete(Main);
+        else File.Delete(Main);
+        s.Flush(); // no new change: a kill after this finds the session's values
+
+        Assert.True(s.IsPersistent);
+        var again = new FilePreferenceStore(_dir.Path);
+        Assert.Equal((1, 5), (again.GetInt("A"), again.GetInt("B"))); // the backup's values the session played on, and its own
+        Assert.Equal(1, Generation(Bak));
+        Assert.Equal("not the game's", File.ReadAllText(outside));
+    }
+
+    [Fact]
+    public void A_damaged_backup_is_never_written_over_when_what_stood_in_place_of_the_file_goes()
+    {
+        TwoGenerations();
+        File.Delete(Main);
+        File.WriteAllText(Bak, "{\"format\":1,");
+        var bak = File.ReadAllBytes(Bak);
+        Directory.CreateDirectory(Main);
+
+        var s = new FilePreferenceStore(_dir.Path);
+        Directory.Delete(Main);
+        for (int i = 0; i < 3; i++) { s.SetInt("A", 10 + i); s.Flush(); }
+        s.Close();
+
+        Assert.Equal(bak, File.ReadAllBytes(Bak));
+        Assert.False(File.Exists(Main));
     }
 
     [Fact]

@@ -92,6 +92,26 @@ public sealed class StorageFaultGameTests : IDisposable
     }
 
     [Theory]
+    [InlineData("file-size limit")]
+    [InlineData("disk full")]
+    public void A_level_won_while_the_disk_refuses_every_write_is_on_disk_for_a_kill_soon_after_it_takes_them_again(string fault)
+    {
+        var disk = new FailingDisk(() => Make(fault));
+        // written at every flush the game allows, so the frame after the disk heals is what a kill then leaves
+        using var g = new RealGame(_data, w => w.Prefs = new FilePreferenceStore(_data, FilePreferenceStore.DefaultFileName, disk), seed: 1);
+        WinLevel1(g);
+        g.RunSeconds(1f);
+        float coins = g.Coin;
+        Assert.True(coins > 0);
+
+        disk.Failing = false;
+        g.Step(); // the player waits on the new board: nothing changes
+        var stored = Progress.OnDisk(_data);
+        Assert.Equal(2, stored.LevelNum);
+        Assert.Equal(coins, stored.Coins);
+    }
+
+    [Theory]
     [InlineData("prefs.json.bak")]
     [InlineData("prefs.json.tmp")]
     public void A_directory_where_a_side_file_goes_does_not_lose_a_won_level(string name)
