@@ -53,6 +53,9 @@ public sealed class ClipPlayer : Component
     readonly Pose _pose = new();
     AnimationClip? _default;
     bool _loaded;
+    // false once a step found no state playing; only starting a state sets it again, so an idle player's late
+    // step reads one field
+    bool _mayPlay;
 
     public float Speed { get => speed; set => speed = float.IsFinite(value) ? value : 0f; }
     public bool PlayAutomatically { get => playAutomatically; set => playAutomatically = value; }
@@ -124,6 +127,7 @@ public sealed class ClipPlayer : Component
     {
         foreach (var o in _states) if (!ReferenceEquals(o, s)) o.IsPlaying = false;
         s.IsPlaying = true;
+        _mayPlay = true;
         return true;
     }
 
@@ -197,14 +201,19 @@ public sealed class ClipPlayer : Component
         if (playAutomatically && DefaultClip is not null) Play();
     }
 
-    protected internal override void OnLateUpdate() => Advance(Engine.Time.DeltaTime);
+    protected internal override void OnLateUpdate()
+    {
+        if (_mayPlay) Advance(Engine.Time.DeltaTime);
+    }
 
     /// <summary>One step of dt seconds: moves the playing state on, fires the clip events it passed and applies the pose.</summary>
     public void Advance(float dt)
     {
         ClipState? s = null;
-        foreach (var x in _states) if (x.IsPlaying) { s = x; break; }
-        if (s is null) return;
+        var states = _states;
+        for (int i = 0; i < states.Count; i++)
+            if (states[i].IsPlaying) { s = states[i]; break; }
+        if (s is null) { _mayPlay = false; return; }
         var clip = s.Clip;
         float step = dt * speed * s.Speed;
         float from = s.TimeValue;

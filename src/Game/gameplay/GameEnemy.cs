@@ -73,7 +73,8 @@ public sealed class GameEnemy : Component
 
     protected override void OnUpdate()
     {
-        if (animation != null && GameObject.World is { DeveloperMode: true } && Input.GetKeyDown(Key.P))
+        // the developer switch first: it is one field away, while the player's liveness check reads two more objects
+        if (GameObject.World is { DeveloperMode: true } && animation != null && Input.GetKeyDown(Key.P))
         {
             // development: a quarter of the clip from where the press last stopped
             var press = Press;
