@@ -119,15 +119,17 @@ public sealed class World : IDisposable
     internal int LayerVersion;
 
     /// <summary>
-    /// Transforms whose own placement or parent changed since the physics last looked (their subtrees moved with
-    /// them), each listed once per round; the physics takes them and starts a new round.
+    /// Transforms over live shapes whose own placement or parent changed since the physics last looked (their
+    /// subtrees moved with them), each listed once per round; the physics takes them and starts a new round.
     /// </summary>
     internal readonly List<Transform> MovedTransforms = new();
     internal int MoveRound;
 
     internal void TransformMoved(Transform t)
     {
-        if (t.MovedRound == MoveRound) return;
+        // a subtree without live shapes concerns no one (a shape made under it later is placed on registering);
+        // interface writes, most of a frame's, stay off the list
+        if (t.MovedRound == MoveRound || t.GameObject.CollidersBelow <= 0) return;
         t.MovedRound = MoveRound;
         MovedTransforms.Add(t);
     }
