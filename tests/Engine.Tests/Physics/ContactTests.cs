@@ -525,4 +525,54 @@ public sealed class ContactTests : IDisposable
         Assert.Same(shape, hit.Collider);
         _ = ball;
     }
+
+    /// <summary>
+    /// A subtree without live shapes is not watched when it moves; a shape that joins it afterwards (in the same
+    /// frame or a later one) must still be placed where the subtree now is.
+    /// </summary>
+    [Theory]
+    [InlineData("shape added", false)]
+    [InlineData("shape enabled", false)]
+    [InlineData("object activated", false)]
+    [InlineData("object parented", false)]
+    [InlineData("shape added", true)]
+    [InlineData("shape enabled", true)]
+    [InlineData("object activated", true)]
+    [InlineData("object parented", true)]
+    public void A_shape_joining_a_moved_shapeless_subtree_is_placed_where_it_now_is(string join, bool stepBetween)
+    {
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        if (join != "object parented") child.SetParent(parent, false);
+        if (join != "shape added")
+        {
+            var box = child.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            if (join == "shape enabled") box.Enabled = false;
+        }
+        if (join == "object activated") child.SetActive(false);
+        child.AddComponent<ContactProbe>();
+        // the ball waits 3 units ahead of the parent, out of reach
+        var ball = Ball("ball", new Vector3(0, 0, 3), 0.25f, trigger: false);
+        _world.Step(_driver.FrameTime);
+        Assert.Equal("", Take());
+
+        parent.Transform.LocalPosition = new Vector3(0, 0, 3);
+        if (stepBetween)
+        {
+            _world.Step(_driver.FrameTime);
+            Assert.Equal("", Take());
+        }
+        switch (join)
+        {
+            case "shape added": child.AddComponent<BoxCollider>().IsTrigger = true; break;
+            case "shape enabled": child.GetComponent<BoxCollider>()!.Enabled = true; break;
+            case "object activated": child.SetActive(true); break;
+            case "object parented": child.SetParent(parent, false); break;
+        }
+        _world.Step(_driver.FrameTime);
+        // a shape made after the ball has the higher id, so the ball hears first
+        Assert.Equal(join == "shape added" ? "ball.enter(child) child.enter(ball)" : "child.enter(ball) ball.enter(child)", Take());
+        _ = ball;
+    }
 }
