@@ -57,16 +57,18 @@ public sealed class GameStartup
             ContentFolder = ContentFolder ?? FindContentFolder() ?? Path.GetFullPath("content"),
         };
         if (Seed is { } seed) world.Random = new System.Random(seed);
-        bool files = OpenDataFolder(world) && !PreferencesInMemory;
-        if (!files)
+        if (!OpenDataFolder(world))
         {
             world.Prefs = new MemoryPreferenceStore();
             // the level reports have no folder either; the one error line has said so
-            if (StorageError is not null) world.SetService(new PublisherSdk(world) { Sink = static _ => { } });
+            world.SetService(new PublisherSdk(world) { Sink = static _ => { } });
             return world;
         }
-        world.Prefs = new FilePreferenceStore(world.DataFolder, PreferenceFileName(Scene)) { MinWriteInterval = PreferenceWriteInterval };
+        // the save file stays the scene's even when the preferences are kept in memory
         world.SetService(new SaveFileStore(world.DataFolder, SaveFileName(Scene)));
+        world.Prefs = PreferencesInMemory
+            ? new MemoryPreferenceStore()
+            : new FilePreferenceStore(world.DataFolder, PreferenceFileName(Scene)) { MinWriteInterval = PreferenceWriteInterval };
         return world;
     }
 

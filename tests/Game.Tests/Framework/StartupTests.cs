@@ -34,6 +34,16 @@ public sealed class StartupTests : IDisposable
     }
 
     [Fact]
+    public void Preferences_kept_in_memory_leave_a_scenes_saves_in_its_own_file()
+    {
+        var data = Path.Combine(_temp, "data");
+        using var world = new GameStartup { Scene = "menus", DataFolder = data, PreferencesInMemory = true }.CreateWorld();
+        DataStorage.SaveData_File("p", 3);
+        Assert.True(File.Exists(Path.Combine(data, "save-menus.json")));
+        Assert.False(File.Exists(Path.Combine(data, "save.json")), "a demo scene wrote the player's save file");
+    }
+
+    [Fact]
     public void A_start_puts_the_games_statics_back_as_a_fresh_process_has_them()
     {
         GameManager.gameState = GameState.Fail;
