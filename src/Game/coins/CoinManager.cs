@@ -68,12 +68,10 @@ public class CoinManager : SingletonManager<CoinManager>, IController
     /// </summary>
     public void ReceivePrepaid(float value)
     {
-        if (_gone) return;
+        if (IsDestroyed) return;
         Model.Landed(value);
         Coin += value;
     }
-
-    bool _gone;
 
     protected override void OnCreate()
     {
@@ -106,7 +104,6 @@ public class CoinManager : SingletonManager<CoinManager>, IController
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        _gone = true;
         if (coinTweenPanel is { } panel) panel.onReceivedCoin -= _credit;
         m_CoinModel?.SettleInFlight();
     }

@@ -57,7 +57,7 @@ public class Pool
         int n = 0;
         foreach (var o in queue)
         {
-            if (ReferenceEquals(o, root) || !IsBelow(o, root)) continue;
+            if (!IsBelow(o, root)) continue;
             o.SetActive(false);
             o.SetParent(parent?.GameObject, worldPositionStays: false);
             n++;
