@@ -148,9 +148,18 @@ public class MemoryPreferenceStore : IPreferenceStore
     void Put(string key, Value value)
     {
         _complained?.Remove(key);
+        // the same value again changes nothing, so nothing is written for it
+        if (Values.TryGetValue(key, out var old) && Same(old, value)) return;
         Load(key, value);
         Changed();
     }
+
+    static bool Same(Value a, Value b) => a.Kind == b.Kind && a.Kind switch
+    {
+        ValueKind.Int => a.Int == b.Int,
+        ValueKind.Float => BitConverter.SingleToInt32Bits(a.Float) == BitConverter.SingleToInt32Bits(b.Float),
+        _ => string.Equals(a.String, b.String, StringComparison.Ordinal),
+    };
 
     /// <summary>A copy of every key and its value (an int, a float or a string).</summary>
     public IReadOnlyDictionary<string, object> Snapshot

@@ -39,13 +39,8 @@ public class CoinModel : AbstractModel, ICoinModel
         Coin.Register(_ => Store());
     }
 
-    // a landing of prepaid coins changes Coin and InFlight but not their sum: nothing new to store
-    void Store()
-    {
-        float total = Coin.Value + InFlight;
-        if (Prefs.HasKey(NameCode.TotalMoney) && DataStorage.GetFloat(NameCode.TotalMoney, float.NaN, true).Equals(total)) return;
-        DataStorage.SaveFloat(NameCode.TotalMoney, total, true);
-    }
+    // a landing of prepaid coins changes Coin and InFlight but not their sum; the store writes nothing for an unchanged value
+    void Store() => DataStorage.SaveFloat(NameCode.TotalMoney, Coin.Value + InFlight, true);
 
     public void Prepay(float amount)
     {
