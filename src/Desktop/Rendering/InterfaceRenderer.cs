@@ -38,8 +38,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
     {
         public int Version = -1;
         public Vector2 Size;
-        /// <summary>The label's characters when laid out; the lines are stretches of them.</summary>
-        public char[] Chars = [];
+        /// <summary>Stretches of the label's characters, which cannot change without a new version.</summary>
         public readonly List<TextLine> Lines = new();
         public readonly List<float> Widths = new();
         public int LastSeen;
@@ -231,10 +230,7 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         if (lay.Version == l.Version && lay.Size == rect.Size) return lay;
         lay.Version = l.Version;
         lay.Size = rect.Size;
-        var chars = l.Chars;
-        if (lay.Chars.Length < chars.Length) lay.Chars = new char[Math.Max(chars.Length, lay.Chars.Length * 2)];
-        chars.CopyTo(lay.Chars);
-        var text = lay.Chars.AsSpan(0, chars.Length);
+        var text = l.Chars;
         float size = l.FontSize;
         _measureFont = _fonts.For(l.Bold);
         _measureSize = size;
@@ -266,11 +262,12 @@ internal sealed unsafe class InterfaceRenderer : IDisposable
         var font = _fonts.For(l.Bold);
         var tint = Renderer.ToRl(col);
         var tr = l.Transform;
+        var text = l.Chars;
         for (int i = 0; i < lay.Lines.Count; i++)
         {
             var line = lay.Lines[i];
             if (line.Length == 0) continue;
-            var chars = lay.Chars.AsSpan(line.Start, line.Length);
+            var chars = text.Slice(line.Start, line.Length);
             float left = rect.X + (rect.Width - lay.Widths[i]) * ha;
             float lineTop = top - i * lineHeight;
             // text space (x right, y down, in local units) onto this pass's space

@@ -141,29 +141,44 @@ internal sealed unsafe class Renderer : IDisposable
     /// </summary>
     void Begin3D(Camera cam, int width, int height)
     {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        double aspect = Math.Max(1, width) / (double)Math.Max(1, height);
+        PushProjection();
+        double aspect = Aspect(width, height);
         double near = cam.EffectiveNear, far = Math.Max(cam.FarClip, cam.EffectiveNear + 1e-3f);
         if (cam.Orthographic)
         {
             double h = Math.Max(1e-6, cam.OrthographicSize);
             Rlgl.Ortho(-h * aspect, h * aspect, -h, h, near, far);
         }
-        else
-        {
-            double t = near * Math.Tan(Math.Clamp(cam.FieldOfView, 1e-3f, 179.9f) * Math.PI / 360.0);
-            Rlgl.Frustum(-t * aspect, t * aspect, -t, t, near, far);
-        }
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Coords.ToRaylibMatrix(cam.RenderViewMatrix));
-        Rlgl.EnableDepthTest();
+        else Perspective(Math.Clamp(cam.FieldOfView, 1e-3f, 179.9f), aspect, near, far);
+        LoadView(Coords.ToRaylibMatrix(cam.RenderViewMatrix));
         _camPos = Coords.ToRaylib(cam.RenderPosition);
         _camRight = Coords.ToRaylib(cam.Transform.Right);
         _camUp = Coords.ToRaylib(cam.Transform.Up);
+    }
+
+    static double Aspect(int width, int height) => Math.Max(1, width) / (double)Math.Max(1, height);
+
+    /// <summary>Draws what the 2D pass has batched, then starts a fresh projection over the 2D one, which End3D puts back.</summary>
+    static void PushProjection()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+    }
+
+    static void Perspective(double fovDegrees, double aspect, double near, double far)
+    {
+        double t = near * Math.Tan(fovDegrees * Math.PI / 360.0);
+        Rlgl.Frustum(-t * aspect, t * aspect, -t, t, near, far);
+    }
+
+    static void LoadView(Matrix4x4 view)
+    {
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(view);
+        Rlgl.EnableDepthTest();
     }
 
     static void End3D()
@@ -181,18 +196,9 @@ internal sealed unsafe class Renderer : IDisposable
     {
         var position = Coords.ToRaylib(new Vector3(0, 11f, -9f));
         var target = Coords.ToRaylib(new Vector3(0, 0, 3f));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        const double near = 0.01, far = 1000;
-        double aspect = Math.Max(1, width) / (double)Math.Max(1, height);
-        double t = near * Math.Tan(60.0 * Math.PI / 360.0);
-        Rlgl.Frustum(-t * aspect, t * aspect, -t, t, near, far);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf(Raymath.MatrixLookAt(position, target, Vector3.UnitY));
-        Rlgl.EnableDepthTest();
+        PushProjection();
+        Perspective(60, Aspect(width, height), 0.01, 1000);
+        LoadView(Raymath.MatrixLookAt(position, target, Vector3.UnitY));
         _camPos = position;
         var fwd = Vector3.Normalize(target - position);
         _camRight = Vector3.Normalize(Vector3.Cross(fwd, Vector3.UnitY));
